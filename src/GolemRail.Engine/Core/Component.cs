@@ -1,0 +1,123 @@
+using System.Collections;
+
+namespace GolemRail.Engine.Core;
+
+/// <summary>
+/// Base of every component. The world calls the lifecycle on the main thread in this order:
+/// <list type="number">
+/// <item><see cref="Awake"/>: once, when the component first exists on an object that is active in a world
+/// (at once for <c>AddComponent</c> and for an instantiated copy, after the whole copy is built).</item>
+/// <item><see cref="OnEnable"/>: after Awake and whenever the component becomes enabled and its object active.</item>
+/// <item><see cref="Start"/>: once, before the first update, in phase 3 of the frame after the component was
+/// enabled (components created during a frame start in the next frame).</item>
+/// <item><see cref="FixedUpdate"/>: every physics step (phase 2), for started, enabled components.</item>
+/// <item><see cref="Update"/>, then routines, then <see cref="LateUpdate"/>: every frame (phase 3).</item>
+/// <item><see cref="OnDisable"/> when disabled or deactivated; <see cref="OnDestroy"/> when destroyed.</item>
+/// </list>
+/// An exception thrown by a callback is logged with its stack and the frame goes on with the next component.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private SceneObject? _sceneObject;
+    private bool _enabled = true;
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnableCalled;
+    internal bool StartQueued;
+    internal int UpdateSlot = -1;
+    internal int FixedSlot = -1;
+    internal int LateSlot = -1;
+    internal List<Routine>? RoutineList;
+
+    internal SceneObject? SceneObjectOrNull => _sceneObject;
+
+    /// <summary>The object that carries this component.</summary>
+    public SceneObject GameObject => _sceneObject ?? throw new InvalidOperationException("the component is not attached to an object");
+
+    public Transform Transform => GameObject.Transform;
+
+    /// <summary>The world of the object, or null while the object is detached.</summary>
+    public World? World => _sceneObject?.World;
+
+    public string Name => _sceneObject?.Name ?? GetType().Name;
+
+    /// <summary>Whether the component runs its updates. Toggling calls OnEnable or OnDisable when the object is active.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_sceneObject?.World is { } world && _sceneObject.ActiveInHierarchy)
+            {
+                if (value) world.AwakeAndEnable(this);
+                else world.Disable(this);
+            }
+        }
+    }
+
+    /// <summary>Enabled, and its object active in the hierarchy of a world.</summary>
+    public bool IsActiveAndEnabled => _enabled && _sceneObject is { World: not null } o && o.ActiveInHierarchy && !IsDestroyed;
+
+    internal void Attach(SceneObject o) => _sceneObject = o;
+
+    internal void SetEnabledSilently(bool value) => _enabled = value;
+
+    protected internal virtual void Awake() { }
+
+    protected internal virtual void OnEnable() { }
+
+    protected internal virtual void Start() { }
+
+    protected internal virtual void Update() { }
+
+    protected internal virtual void FixedUpdate() { }
+
+    protected internal virtual void LateUpdate() { }
+
+    protected internal virtual void OnDisable() { }
+
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>
+    /// Starts a routine on this component. It runs at once up to its first wait, then resumes as its waits say
+    /// (<see cref="Wait"/>). It stops when this object is deactivated or destroyed, or by <see cref="StopRoutine"/>.
+    /// Starting a routine on an inactive object logs an error and returns an empty handle.
+    /// </summary>
+    public RoutineHandle StartRoutine(IEnumerator routine)
+    {
+        var world = World;
+        if (world is null || !GameObject.ActiveInHierarchy || IsDestroyed)
+        {
+            Log.Error($"Routine '{routine.GetType().Name}' couldn't be started because the object '{Name}' is inactive.");
+            return default;
+        }
+
+        return world.Routines.Start(this, routine);
+    }
+
+    public void StopRoutine(RoutineHandle handle) => handle.Stop();
+
+    /// <summary>Stops every routine this component runs.</summary>
+    public void StopAllRoutines() => World?.Routines.StopAll(this);
+
+    /// <summary>Instantiates a copy of <paramref name="template"/> into this component's world.</summary>
+    public SceneObject Instantiate(SceneObject template, Transform? parent = null) =>
+        (World ?? throw new InvalidOperationException("the component is not in a world")).Instantiate(template, parent);
+
+    /// <summary>Requests the destruction of an object or component at the end of the frame.</summary>
+    public static void Destroy(EngineObject? obj) => World.DestroyAnywhere(obj);
+
+    /// <summary>Destroys an object or component at once.</summary>
+    public static void DestroyImmediate(EngineObject? obj) => World.DestroyImmediateAnywhere(obj);
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+
+    public override string ToString() => $"{Name} ({GetType().Name})";
+}

@@ -1,0 +1,283 @@
+using System.Collections;
+
+namespace GolemRail.Engine.Core;
+
+/// <summary>
+/// What a routine yields to wait. Yield <c>null</c> (or <see cref="NextFrame"/>) to resume next frame. Waits are
+/// read once when yielded, so one wait object may be cached and yielded by many routines (no garbage per wait).
+/// </summary>
+public abstract class Wait
+{
+    private protected Wait() { }
+
+    /// <summary>Resume in the next frame, after the per-frame updates.</summary>
+    public static Wait NextFrame { get; } = new NextFrameWait();
+
+    /// <summary>Resume in this frame's end-of-frame phase, after drawing (next frame's when yielded during that phase).</summary>
+    public static Wait EndOfFrame { get; } = new EndOfFrameWait();
+
+    /// <summary>Resume right after the next physics step (in this step when yielded from a fixed update).</summary>
+    public static Wait FixedStep { get; } = new FixedStepWait();
+
+    private sealed class NextFrameWait : Wait;
+
+    private sealed class EndOfFrameWait : Wait;
+
+    private sealed class FixedStepWait : Wait;
+}
+
+/// <summary>Resume once this many seconds of scaled time have passed (never in the frame that yielded, even for 0).</summary>
+public sealed class WaitSeconds(float seconds) : Wait
+{
+    public float Seconds { get; set; } = seconds;
+}
+
+/// <summary>Resume once this many seconds of real time have passed; the time scale has no effect.</summary>
+public sealed class WaitRealSeconds(float seconds) : Wait
+{
+    public float Seconds { get; set; } = seconds;
+}
+
+/// <summary>Resume in the first later frame in which the condition holds (checked after the per-frame updates).</summary>
+public sealed class WaitUntil(Func<bool> condition) : Wait
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>Resume in the first later frame in which the condition no longer holds.</summary>
+public sealed class WaitWhile(Func<bool> condition) : Wait
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>A handle to a running routine; stopping a finished routine does nothing. The default handle is empty.</summary>
+public readonly struct RoutineHandle
+{
+    private readonly Routine? _routine;
+    private readonly int _generation;
+
+    internal RoutineHandle(Routine routine)
+    {
+        _routine = routine;
+        _generation = routine.Generation;
+    }
+
+    public bool IsRunning => _routine is not null && _routine.Generation == _generation && _routine.Alive;
+
+    public void Stop()
+    {
+        if (IsRunning) _routine!.Scheduler.Kill(_routine);
+    }
+}
+
+internal enum WaitKind
+{
+    NextFrame,
+    ScaledSeconds,
+    RealSeconds,
+    Until,
+    While,
+    EndOfFrame,
+    FixedStep,
+}
+
+internal sealed class Routine
+{
+    public readonly List<IEnumerator> Stack = new(2);
+    public RoutineScheduler Scheduler = null!;
+    public Component Owner = null!;
+    public int Generation;
+    public bool Alive;
+    public WaitKind Kind;
+    public double Deadline;
+    public Func<bool>? Condition;
+    public int IssuedFrame;
+    public bool InList;
+}
+
+/// <summary>
+/// Runs the routines of one world, as cooperative steps of the main loop. Pooled runners and cached waits keep a
+/// running routine free of garbage; starting one costs its enumerator.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    private readonly World _world;
+    private readonly Stack<Routine> _pool = new();
+    private List<Routine> _frame = new();
+    private List<Routine> _endOfFrame = new();
+    private List<Routine> _fixed = new();
+    private List<Routine> _spare = new();
+
+    internal RoutineScheduler(World world) => _world = world;
+
+    /// <summary>Routines alive now (for diagnostics and tests).</summary>
+    public int Count { get; private set; }
+
+    internal RoutineHandle Start(Component owner, IEnumerator body)
+    {
+        var r = _pool.Count > 0 ? _pool.Pop() : new Routine();
+        r.Scheduler = this;
+        r.Owner = owner;
+        r.Alive = true;
+        r.Stack.Clear();
+        r.Stack.Add(body);
+        (owner.RoutineList ??= new List<Routine>(2)).Add(r);
+        Count++;
+        var handle = new RoutineHandle(r);
+        Advance(r);
+        return handle;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        var list = owner.RoutineList;
+        if (list is null) return;
+        for (int i = list.Count - 1; i >= 0; i--) Kill(list[i]);
+    }
+
+    internal void Kill(Routine r)
+    {
+        if (!r.Alive) return;
+        r.Alive = false;
+        r.Owner.RoutineList?.Remove(r);
+        Count--;
+        // The runner goes back to the pool when the list that holds it next drops it; until then it stays dead.
+        if (!r.InList) Recycle(r);
+    }
+
+    private void Recycle(Routine r)
+    {
+        r.Generation++;
+        r.Stack.Clear();
+        r.Condition = null;
+        r.Owner = null!;
+        _pool.Push(r);
+    }
+
+    internal void RunFrame() => Run(ref _frame, WaitPhase.Frame);
+
+    internal void RunEndOfFrame() => Run(ref _endOfFrame, WaitPhase.EndOfFrame);
+
+    internal void RunFixed() => Run(ref _fixed, WaitPhase.Fixed);
+
+    private enum WaitPhase
+    {
+        Frame,
+        EndOfFrame,
+        Fixed,
+    }
+
+    private void Run(ref List<Routine> list, WaitPhase phase)
+    {
+        // Swap in an empty list: routines that wait again land in it, and are not run twice in one phase.
+        var current = list;
+        list = _spare;
+        _spare = current;
+        var clock = _world.Time;
+        for (int i = 0; i < current.Count; i++)
+        {
+            var r = current[i];
+            r.InList = false;
+            if (!r.Alive) { Recycle(r); continue; }
+            if (phase == WaitPhase.Frame && !IsDue(r, clock)) { Enqueue(r); continue; }
+            Advance(r);
+        }
+
+        current.Clear();
+    }
+
+    private static bool IsDue(Routine r, Clock clock)
+    {
+        if (r.IssuedFrame >= clock.FrameCount) return false;
+        switch (r.Kind)
+        {
+            case WaitKind.ScaledSeconds: return clock.Time + 1e-6 >= r.Deadline;
+            case WaitKind.RealSeconds: return clock.RealTimeSinceStartup + 1e-6 >= r.Deadline;
+            case WaitKind.Until: return r.Condition!();
+            case WaitKind.While: return !r.Condition!();
+            default: return true;
+        }
+    }
+
+    private void Advance(Routine r)
+    {
+        while (true)
+        {
+            if (!r.Alive) { if (!r.InList) Recycle(r); return; }
+            var top = r.Stack[^1];
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                _world.Log.Exception(e, $"Routine on '{r.Owner.Name}' failed");
+                Kill(r);
+                return;
+            }
+
+            if (!r.Alive) return;
+            if (!more)
+            {
+                r.Stack.RemoveAt(r.Stack.Count - 1);
+                if (r.Stack.Count == 0) { Kill(r); return; }
+                continue;
+            }
+
+            object? y = top.Current;
+            if (y is IEnumerator nested) { r.Stack.Add(nested); continue; }
+            if (!SetWait(r, y)) continue;
+            Enqueue(r);
+            return;
+        }
+    }
+
+    /// <summary>Records what the routine waits for; false when the yielded value means "go on at once" (unused).</summary>
+    private bool SetWait(Routine r, object? y)
+    {
+        var clock = _world.Time;
+        r.IssuedFrame = clock.FrameCount;
+        r.Condition = null;
+        switch (y)
+        {
+            case null:
+                r.Kind = WaitKind.NextFrame;
+                break;
+            case WaitSeconds s:
+                r.Kind = WaitKind.ScaledSeconds;
+                r.Deadline = clock.Time + s.Seconds;
+                break;
+            case WaitRealSeconds s:
+                r.Kind = WaitKind.RealSeconds;
+                r.Deadline = clock.RealTimeSinceStartup + s.Seconds;
+                break;
+            case WaitUntil u:
+                r.Kind = WaitKind.Until;
+                r.Condition = u.Condition;
+                break;
+            case WaitWhile w:
+                r.Kind = WaitKind.While;
+                r.Condition = w.Condition;
+                break;
+            default:
+                if (ReferenceEquals(y, Wait.EndOfFrame)) r.Kind = WaitKind.EndOfFrame;
+                else if (ReferenceEquals(y, Wait.FixedStep)) r.Kind = WaitKind.FixedStep;
+                else r.Kind = WaitKind.NextFrame;
+                break;
+        }
+
+        return true;
+    }
+
+    private void Enqueue(Routine r)
+    {
+        r.InList = true;
+        switch (r.Kind)
+        {
+            case WaitKind.EndOfFrame: _endOfFrame.Add(r); break;
+            case WaitKind.FixedStep: _fixed.Add(r); break;
+            default: _frame.Add(r); break;
+        }
+    }
+}
