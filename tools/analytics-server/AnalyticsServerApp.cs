@@ -1,0 +1,230 @@
+using System.Text.Json.Serialization;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Configuration.Memory;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Primitives;
+
+namespace GolemRail.AnalyticsServer;
+
+/// <summary>
+/// The local analytics server that speaks the game's two wire exchanges (spec Parts 9.1 and 9.2):
+/// <c>GET /vonk-analytic/api/v1/get-user-id?device-id=ID</c> and
+/// <c>POST /vonk-analytic/api/v1/game-statistic</c> (URL-encoded form), plus <c>GET /events</c> to read back
+/// what was stored.
+/// </summary>
+public static class AnalyticsServerApp
+{
+    /// <summary>Address bound when no <c>--urls</c> (or ASPNETCORE_URLS) is given.</summary>
+    public const string DefaultUrl = "http://127.0.0.1:5080";
+
+    /// <summary>Database file used when no <c>--db</c> is given, relative to the working folder.</summary>
+    public const string DefaultDbPath = "analytics.db";
+
+    public const string UserIdPath = "/vonk-analytic/api/v1/get-user-id";
+    public const string GameStatisticPath = "/vonk-analytic/api/v1/game-statistic";
+    public const string EventsPath = "/events";
+
+    /// <summary>Longest device id accepted; anything longer is refused as absurd.</summary>
+    public const int MaxDeviceIdLength = 200;
+
+    /// <summary>Largest request body accepted (bytes). The game's form is well under 1 KiB.</summary>
+    public const long MaxRequestBodyBytes = 16 * 1024;
+
+    public static int Main(string[] args)
+    {
+        var app = Build(args);
+        app.Run();
+        return 0;
+    }
+
+    /// <summary>
+    /// Builds the server without starting it. Understands <c>--urls URL[;URL]</c> (default
+    /// <see cref="DefaultUrl"/>; use <c>http://127.0.0.1:0</c> for a free port) and <c>--db PATH</c>
+    /// (default <see cref="DefaultDbPath"/>), plus any ASP.NET Core configuration switch.
+    /// The database file and its table are created here if missing.
+    /// </summary>
+    /// <param name="args">Command-line arguments.</param>
+    /// <param name="configure">Optional hook run on the builder before it is built (tests may swap the
+    /// <see cref="TimeProvider"/> or register an <c>IStartupFilter</c> here).</param>
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ApplicationName = typeof(AnalyticsServerApp).Assembly.GetName().Name,
+        });
+
+        // Quiet defaults (one line per request is ASP.NET's own Information level); any appsettings,
+        // environment variable or command-line switch overrides them.
+        builder.Configuration.Sources.Insert(0, new MemoryConfigurationSource
+        {
+            InitialData = new Dictionary<string, string?>
+            {
+                ["Logging:LogLevel:Default"] = "Information",
+                ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
+            },
+        });
+
+        if (string.IsNullOrWhiteSpace(builder.Configuration["urls"]))
+        {
+            builder.WebHost.UseUrls(DefaultUrl);
+        }
+
+        builder.WebHost.ConfigureKestrel(options => options.Limits.MaxRequestBodySize = MaxRequestBodyBytes);
+        builder.Services.Configure<FormOptions>(options =>
+        {
+            options.ValueCountLimit = 64;
+            options.KeyLengthLimit = 256;
+            options.ValueLengthLimit = 4096;
+        });
+
+        var dbPath = builder.Configuration["db"];
+        if (string.IsNullOrWhiteSpace(dbPath))
+        {
+            dbPath = DefaultDbPath;
+        }
+
+        builder.Services.TryAddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(_ => new AnalyticsStore(dbPath));
+
+        configure?.Invoke(builder);
+
+        var app = builder.Build();
+
+        var store = app.Services.GetRequiredService<AnalyticsStore>();
+        store.Initialize();
+        app.Lifetime.ApplicationStopped.Register(store.ReleaseConnections);
+
+        MapEndpoints(app);
+        return app;
+    }
+
+    private static void MapEndpoints(WebApplication app)
+    {
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GolemRail.AnalyticsServer");
+
+        app.MapGet(UserIdPath, (HttpContext context, AnalyticsStore store, TimeProvider clock) =>
+        {
+            var values = context.Request.Query["device-id"];
+            if (!TryValidateDeviceId(values, out var deviceId, out var reason))
+            {
+                log.LogInformation("Refused user-id request: {Reason}", reason);
+                return Results.BadRequest(new ErrorResponse(reason));
+            }
+
+            var userId = store.GetOrCreateUserId(deviceId, clock.GetUtcNow());
+            log.LogInformation("User id {UserId} for device {DeviceId}", userId, deviceId);
+            return Results.Json(new UserIdResponse(userId));
+        });
+
+        app.MapPost(GameStatisticPath, async (HttpContext context, AnalyticsStore store, TimeProvider clock) =>
+        {
+            var request = context.Request;
+            if (!IsUrlEncodedForm(request.ContentType))
+            {
+                log.LogInformation("Refused event: content type {ContentType}", request.ContentType);
+                return Results.BadRequest(new ErrorResponse(
+                    "body must be application/x-www-form-urlencoded"));
+            }
+
+            IFormCollection form;
+            try
+            {
+                form = await request.ReadFormAsync(context.RequestAborted);
+            }
+            catch (BadHttpRequestException ex)
+            {
+                return Results.Json(new ErrorResponse("unreadable form body: " + ex.Message),
+                    statusCode: ex.StatusCode);
+            }
+            catch (InvalidDataException ex)
+            {
+                return Results.BadRequest(new ErrorResponse("unreadable form body: " + ex.Message));
+            }
+
+            if (!GameEventForm.TryParse(form, out var gameEvent, out var error))
+            {
+                log.LogInformation("Refused event: {Reason}", error);
+                return Results.BadRequest(new ErrorResponse(error));
+            }
+
+            var id = store.AddEvent(gameEvent, clock.GetUtcNow());
+            log.LogInformation("Event {Id}: {EventName} user {UserId} level {LevelIndex}",
+                id, gameEvent.EventName, gameEvent.UserId, gameEvent.LevelIndex);
+            return Results.Json(new AcceptedResponse("ok", id));
+        });
+
+        app.MapGet(EventsPath, (HttpContext context, AnalyticsStore store) =>
+        {
+            var filter = context.Request.Query["event_name"];
+            if (filter.Count > 1)
+            {
+                return Results.BadRequest(new ErrorResponse("event_name given more than once"));
+            }
+
+            var name = filter.Count == 1 ? filter[0] : null;
+            return Results.Json(store.ListEvents(string.IsNullOrEmpty(name) ? null : name));
+        });
+    }
+
+    internal static bool TryValidateDeviceId(StringValues values, out string deviceId, out string reason)
+    {
+        deviceId = string.Empty;
+        if (values.Count == 0)
+        {
+            reason = "device-id is missing";
+            return false;
+        }
+
+        if (values.Count > 1)
+        {
+            reason = "device-id given more than once";
+            return false;
+        }
+
+        var value = values[0] ?? string.Empty;
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            reason = "device-id is empty";
+            return false;
+        }
+
+        if (value.Length > MaxDeviceIdLength)
+        {
+            reason = $"device-id is longer than {MaxDeviceIdLength} characters";
+            return false;
+        }
+
+        if (value.Any(char.IsControl))
+        {
+            reason = "device-id contains control characters";
+            return false;
+        }
+
+        deviceId = value;
+        reason = string.Empty;
+        return true;
+    }
+
+    private static bool IsUrlEncodedForm(string? contentType)
+    {
+        if (string.IsNullOrEmpty(contentType))
+        {
+            return false;
+        }
+
+        var mediaType = contentType.Split(';', 2)[0].Trim();
+        return string.Equals(mediaType, "application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase);
+    }
+}
+
+/// <summary>Answer of the user-id exchange: <c>{"user_id": N}</c>.</summary>
+public sealed record UserIdResponse([property: JsonPropertyName("user_id")] int UserId);
+
+/// <summary>Answer of an accepted event post.</summary>
+public sealed record AcceptedResponse(
+    [property: JsonPropertyName("status")] string Status,
+    [property: JsonPropertyName("id")] long Id);
+
+/// <summary>Answer of a refused request.</summary>
+public sealed record ErrorResponse([property: JsonPropertyName("error")] string Error);
