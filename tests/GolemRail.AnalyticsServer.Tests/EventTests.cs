@@ -94,7 +94,7 @@ public sealed class EventTests : ServerTestBase
     [Fact]
     public async Task EmptyVersionAndGameIdAreAcceptedAsSent()
     {
-        // The game's version text defaults to empty (Part 9.2), so empty is a value, not a missing field.
+        // The game's version text defaults to empty, so empty is a value, not a missing field.
         using var response = await PostEventAsync(ValidForm(gameVersion: "", gameId: ""));
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);

@@ -7,7 +7,7 @@ using Microsoft.Extensions.Primitives;
 namespace GolemRail.AnalyticsServer;
 
 /// <summary>
-/// The local analytics server that speaks the game's two wire exchanges (spec Parts 9.1 and 9.2):
+/// The local analytics server that speaks the game's two wire exchanges:
 /// <c>GET /vonk-analytic/api/v1/get-user-id?device-id=ID</c> and
 /// <c>POST /vonk-analytic/api/v1/game-statistic</c> (URL-encoded form), plus <c>GET /events</c> to read back
 /// what was stored.

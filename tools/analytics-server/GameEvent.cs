@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 
 namespace GolemRail.AnalyticsServer;
 
-/// <summary>One event record as the game posts it (spec Part 9.2, "Event record").</summary>
+/// <summary>One event record as the game posts it.</summary>
 public sealed record GameEvent(
     string EventName,
     int UserId,
