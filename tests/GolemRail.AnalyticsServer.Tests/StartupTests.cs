@@ -57,7 +57,7 @@ public sealed class HookTests
     [Fact]
     public async Task ConfigureHookCanPutMiddlewareInFront()
     {
-        // What a client test can do to get "a server that answers 500" (Part 9.2's edge cases).
+        // What a client test can do to get "a server that answers 500".
         using var temp = new TempDb();
         await using var server = await RunningAnalyticsServer.StartAsync(temp.DbPath, configure: builder =>
             builder.Services.AddSingleton<Microsoft.AspNetCore.Hosting.IStartupFilter>(new FailingFilter()));
