@@ -43,6 +43,9 @@ public sealed class World
 
     public RoutineScheduler Routines { get; }
 
+    /// <summary>The preferences the game reads and writes through <see cref="Platform.Prefs"/>; null keeps them in memory.</summary>
+    public Platform.IPreferenceStore? Preferences { get; set; }
+
     /// <summary>Object destruction is immediate when true (an editor's behaviour); at the end of the frame otherwise.</summary>
     public bool IsEditor { get; set; }
 
