@@ -42,7 +42,7 @@ namespace GolemRail.Engine.Platform;
 /// <para><b>Permissions.</b> On Unix the files are created with mode 0600 (existing ones are
 /// tightened to it on load) and a folder the store creates gets mode 0700.</para>
 /// </remarks>
-public sealed class PreferencesStore
+public sealed class PreferencesStore : IPreferenceStore
 {
     /// <summary>The format version this code writes and reads.</summary>
     public const int FormatVersion = 1;
@@ -68,6 +68,9 @@ public sealed class PreferencesStore
     private readonly Utf8JsonWriter _writer;
     private long _generation;
     private bool _mainIsDamaged; // a damaged main file could not be moved aside: never rotate it into the backup
+
+    /// <summary>The file name of the store in a data folder.</summary>
+    public const string DefaultFileName = "prefs.json";
 
     /// <summary>
     /// Opens the store kept in <paramref name="filePath"/>, creating its folder if needed, and loads
