@@ -60,6 +60,9 @@ public sealed class World
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
+    /// <summary>The content the game loads its templates and assets from (set by the host), or null.</summary>
+    public Content.ContentLibrary? Content { get; set; }
+
     /// <summary>Makes this world current on the calling thread (tests and hosts call it once).</summary>
     public void MakeCurrent() => _current = this;
 
