@@ -43,6 +43,9 @@ public sealed class LevelManager : Component
     /// <summary>The name of the level last sent (regular or bonus), for reports.</summary>
     [RuntimeOnly] public string? CurrentLevelName;
 
+    [RuntimeOnly] private string? _lastError;
+    [RuntimeOnly] private int _lastErrorFrame = -1;
+
     public static LevelManager? Instance => SceneCache.Get(ref _instance);
 
     protected override void Awake()
@@ -58,7 +61,10 @@ public sealed class LevelManager : Component
 
     protected override void Start() => SendNewLevel();
 
-    /// <summary>Destroys the current level (at the end of the frame) and instantiates the level for the counter.</summary>
+    /// <summary>
+    /// Destroys the current level (at the end of the frame) and instantiates the level for the counter. A level file
+    /// that does not load is logged and leaves no level: null is returned.
+    /// </summary>
     public LevelScript? SendNewLevel()
     {
         // The static survives a scene reload; a level of another world is not ours to destroy.
@@ -68,7 +74,19 @@ public sealed class LevelManager : Component
         int n = LevelCount + 1;
         bool bonus = n % 5 == 0;
         CurrentLevelName = bonus ? GetBonusName() : GetLevelName();
-        _currentLevel = bonus ? GetBonusData(CurrentLevelName) : GetLevelData(CurrentLevelName);
+        try
+        {
+            _currentLevel = bonus ? GetBonusData(CurrentLevelName) : GetLevelData(CurrentLevelName);
+        }
+        catch (ContentException e)
+        {
+            // The catalogue and the session flow both send a level at start; one broken file is one error.
+            int frame = World?.Time.FrameCount ?? 0;
+            if (frame != _lastErrorFrame || e.Message != _lastError) Log.Error("The level could not be loaded: " + e.Message);
+            _lastError = e.Message;
+            _lastErrorFrame = frame;
+        }
+
         return _currentLevel;
     }
 
@@ -142,4 +160,37 @@ public sealed class LevelManager : Component
     public LevelScript? GetLevel() => _currentLevel;
 
     public int GetLevelCount() => LevelCount;
+
+    // ---- the designer's commands: they scan the content folders, never run in play ----
+
+    private static string[] Scan(ContentLibrary content, string folder)
+    {
+        var names = content.ListFolder(folder).ToArray();
+        Log.Info(names.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " adet level temp array içine konuldu.");
+        return names;
+    }
+
+    /// <summary>Fills the scratch list with the level files found, so that the designer can reorder it first.</summary>
+    public void GetLevelNames(ContentLibrary content) => _tempLevelNames = Scan(content, "Levels");
+
+    /// <summary>Makes the scratch list the play order.</summary>
+    public void SetLevelNames()
+    {
+        _levelNames = (string[])_tempLevelNames.Clone();
+        Log.Info("Level isimleri asıl array içine aktarıldı.");
+    }
+
+    /// <summary>Logs every regular level name that has no level file.</summary>
+    public void CheckLevelNames(ContentLibrary content) => Check(Scan(content, "Levels"), _levelNames, "Error name level :  ");
+
+    public void GetBonuseNames(ContentLibrary content) => _bonusLevelNames = Scan(content, "Bonus");
+
+    /// <summary>Logs every bonus level name that has no level file.</summary>
+    public void CheckBonusNames(ContentLibrary content) => Check(Scan(content, "Bonus"), _bonusLevelNames, "Error name bonus :  ");
+
+    private static void Check(string[] found, string[] names, string prefix)
+    {
+        foreach (var name in names)
+            if (Array.IndexOf(found, name) < 0) Log.Error(prefix + name);
+    }
 }

@@ -30,7 +30,8 @@ public sealed class GameManager : Singleton<GameManager>
     {
         Require(ProgressBarManager.Instance, "ProgressBarManager").EndGame();
         Require(UIManager.Instance, "UIManager").SetUI(UIManager.UIState.BeforeGame, true);
-        Require(LevelManager.Instance, "LevelManager").SendNewLevel();
+        // Without a level the operation stops here, as it would at any missing step.
+        if (Require(LevelManager.Instance, "LevelManager").SendNewLevel() is null) return;
         ChangeCanPlay(false);
         ProgressBarManager.Instance!.SetBeforeGameProgressBar();
     }
