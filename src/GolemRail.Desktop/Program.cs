@@ -16,6 +16,7 @@ internal static class Program
         common.AddTo(root);
         root.Subcommands.Add(HeadlessCommand.Create(common));
         root.Subcommands.Add(PrefsCommand.Create(common));
+        MatrixCommands.Register();
         root.Subcommands.Add(AuthorCommand.Create(common));
         return root.Parse(args).Invoke();
     }
