@@ -113,26 +113,26 @@ public static class MatrixAuthoring
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
         sb.Append(inv, $"Level matrix: {levels.Count} rows").AppendLine(colour ? " (slots in their module's colour)" : "");
-        sb.Append(" row");
-        for (int s = 0; s < LevelInFinalList.SlotCount; s++) sb.Append("  ").Append(("slot " + s).PadRight(width));
-        sb.AppendLine();
+        var line = new StringBuilder(" row");
+        for (int s = 0; s < LevelInFinalList.SlotCount; s++) line.Append("  ").Append(("slot " + s).PadRight(width));
+        sb.Append(line.ToString().TrimEnd()).AppendLine();
 
         int absent = 0;
         for (int r = 0; r < levels.Count; r++)
         {
             var row = levels[r];
             if (!row.IsPresent) absent++;
-            sb.Append(r.ToString(inv).PadLeft(4));
+            line.Clear().Append(r.ToString(inv).PadLeft(4));
             for (int s = 0; s < LevelInFinalList.SlotCount; s++)
             {
-                sb.Append("  ");
+                line.Append("  ");
                 var piece = row.GetPrefab(s);
                 string cell = (piece?.Name ?? "-").PadRight(width);
-                if (colour && piece is not null) AppendColoured(sb, cell, row.GetSlotColor(s));
-                else sb.Append(cell);
+                if (colour && piece is not null) AppendColoured(line, cell, row.GetSlotColor(s));
+                else line.Append(cell);
             }
 
-            sb.AppendLine();
+            sb.Append(line.ToString().TrimEnd()).AppendLine();
         }
 
         sb.AppendLine();
@@ -153,8 +153,13 @@ public static class MatrixAuthoring
 
         var histogram = counts.OrderByDescending(p => p.Value).ThenBy(p => p.Key, StringComparer.Ordinal).ToList();
         sb.AppendLine("Pieces:");
+        // Bars are scaled so that the most used piece fills at most 50 columns.
+        int most = histogram.Count > 0 ? histogram[0].Value : 1;
         foreach (var (name, count) in histogram)
-            sb.Append("  ").Append(name.PadRight(width)).Append(count.ToString(inv).PadLeft(5)).Append("  ").AppendLine(new string('#', count));
+        {
+            int bar = most <= 50 ? count : Math.Max(1, (int)MathF.Round(count * 50f / most));
+            sb.Append("  ").Append(name.PadRight(width)).Append(count.ToString(inv).PadLeft(5)).Append("  ").AppendLine(new string('#', bar));
+        }
         return sb.ToString();
     }
 
