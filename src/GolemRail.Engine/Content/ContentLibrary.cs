@@ -55,6 +55,28 @@ public sealed class ContentLibrary
         lock (_gate) return (T)InSession(() => Asset(resourcePath, typeof(T), null));
     }
 
+    /// <summary>
+    /// Loads whatever the file holds: a template (its detached root <see cref="SceneObject"/>) or a data asset.
+    /// For tools and checks that walk every resource.
+    /// </summary>
+    /// <exception cref="ContentException">The file is missing or does not load.</exception>
+    public object LoadResource(string resourcePath)
+    {
+        lock (_gate)
+        {
+            return InSession<object>(() =>
+            {
+                if (_templates.TryGetValue(resourcePath, out var t)) return t;
+                if (_assets.TryGetValue(resourcePath, out var a)) return a;
+                string full = CheckedFullPath(resourcePath, null);
+                using var doc = Parse(full, resourcePath, null, "resource");
+                return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("type", out _)
+                    ? Asset(resourcePath, typeof(Asset), null)
+                    : Template(resourcePath, null);
+            });
+        }
+    }
+
     public bool TryLoadTemplate(string path, out SceneObject? template, out ContentException? error)
     {
         try
@@ -206,7 +228,7 @@ public sealed class ContentLibrary
     internal SceneObject Template(string path, Site? site)
     {
         var session = _session!;
-        string full = CheckedFullPath(path, site);
+        if (ResourcePaths.Problem(path) is { } problem) throw Fail(site, path ?? "", problem);
         if (_templates.TryGetValue(path, out var cached) || session.Templates.TryGetValue(path, out cached)) return cached;
         if (session.Building.Contains(path))
         {
@@ -215,6 +237,7 @@ public sealed class ContentLibrary
         }
 
         if (_assets.ContainsKey(path) || session.Assets.ContainsKey(path)) throw Fail(site, path, $"'{path}' is a data asset, not a template");
+        string full = CheckedFullPath(path, site);
         string file = path + ResourcePaths.Extension;
         using var doc = Parse(full, path, site, "template");
         var top = doc.RootElement;
@@ -239,10 +262,11 @@ public sealed class ContentLibrary
     internal Asset Asset(string path, Type expected, Site? site)
     {
         var session = _session!;
-        string full = CheckedFullPath(path, site);
+        if (ResourcePaths.Problem(path) is { } problem) throw Fail(site, path ?? "", problem);
         if (_assets.TryGetValue(path, out var cached) || session.Assets.TryGetValue(path, out cached))
             return expected.IsInstanceOfType(cached) ? cached : throw Fail(site, path, $"'{path}' is a {cached.GetType().Name}, not a {expected.Name}");
         if (_templates.ContainsKey(path) || session.Templates.ContainsKey(path)) throw Fail(site, path, $"'{path}' is a template, not a data asset");
+        string full = CheckedFullPath(path, site);
 
         string file = path + ResourcePaths.Extension;
         using var doc = Parse(full, path, site, "asset");

@@ -1,4 +1,5 @@
 using GolemRail.Engine.Content;
+using GolemRail.Engine.Core;
 
 namespace GolemRail.Engine.Tests.Content;
 
@@ -75,5 +76,21 @@ public sealed class ResourcePathTests : IDisposable
         Assert.True(library.Exists("Levels/Old/Level00"));
         Assert.False(library.Exists("Levels/Old"));
         Assert.Equal(Path.Combine(_content.Root, "Levels", "Level01.json"), library.FullPathOf("Levels/Level01"));
+    }
+
+    [Fact]
+    public void LoadResourceGivesEachFileAsItsKind()
+    {
+        _content
+            .Write("Palettes/Warm", """{ "type": "TestPalette" }""")
+            .Write("Pieces/Straight", """{ "components": [ { "type": "Linker", "palette": { "asset": "Palettes/Warm" } } ] }""");
+        var library = _content.Library();
+
+        var loaded = library.AllResources().ToDictionary(p => p, library.LoadResource);
+
+        Assert.IsType<TestPalette>(loaded["Palettes/Warm"]);
+        var piece = Assert.IsType<SceneObject>(loaded["Pieces/Straight"]);
+        Assert.Same(loaded["Palettes/Warm"], piece.GetComponent<Linker>()!.palette);
+        Assert.Same(piece, library.LoadTemplate("Pieces/Straight"));
     }
 }
