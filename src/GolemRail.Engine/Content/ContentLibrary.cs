@@ -129,7 +129,7 @@ public sealed class ContentLibrary
     /// </summary>
     public IReadOnlyList<string> ListFolder(string folder)
     {
-        folder = folder.TrimEnd('/');
+        folder = folder == "." ? "" : folder.TrimEnd('/');
         if (ResourcePaths.Problem(folder, allowEmpty: true) is { } problem) throw new ContentException(folder, "", folder, problem);
         string dir = folder.Length == 0 ? RootDirectory : Path.Combine(RootDirectory, folder.Replace('/', Path.DirectorySeparatorChar));
         if (!IsInsideRoot(dir)) throw new ContentException(folder, "", folder, "the folder lies outside the content root");
@@ -190,6 +190,24 @@ public sealed class ContentLibrary
         lock (_gate)
         {
             JsonFileEditor.EditFile(full, text => JsonFileEditor.SetComponentField(text, objectPath, componentType, field, value, file));
+            _templates.Clear();
+            _assets.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Authoring: sets one field of a data asset file (adding it when missing), keeping the rest of the file as it
+    /// is, and forgets the cache so that the next load reads the change.
+    /// </summary>
+    /// <exception cref="ContentException">The path is bad or the file is missing or not an object.</exception>
+    public void SetAssetField(string resourcePath, string field, System.Text.Json.Nodes.JsonNode? value)
+    {
+        string full = FullPathOf(resourcePath);
+        string file = resourcePath + ResourcePaths.Extension;
+        if (!File.Exists(full)) throw new ContentException(file, "", resourcePath, $"missing asset '{resourcePath}'");
+        lock (_gate)
+        {
+            JsonFileEditor.EditFile(full, text => JsonFileEditor.SetProperty(text, "$", field, value, file));
             _templates.Clear();
             _assets.Clear();
         }

@@ -100,6 +100,24 @@ public sealed class EventBindingTests : IDisposable
     }
 
     [Fact]
+    public void BindingsInsideRecordsAreRelativeToTheObjectHoldingTheComponent()
+    {
+        _content.Write("Track", """
+            { "components": [ { "type": "Mover" } ],
+              "children": [ { "name": "Piece", "components": [
+                { "type": "Settings", "points": [ { "percent": 0.1, "onPass": [ { "target": ".", "component": "Mover", "call": "Ping" } ] } ] },
+                { "type": "Mover" } ] } ] }
+            """);
+        var track = new World().Instantiate(_content.Library().LoadTemplate("Track"));
+        var piece = track.Transform.Find("Piece")!.SceneObject;
+
+        piece.GetComponent<Settings>()!.points[0].onPass!.Invoke();
+
+        Assert.Equal(1, piece.GetComponent<Mover>()!.pings);
+        Assert.Equal(0, track.GetComponent<Mover>()!.pings);
+    }
+
+    [Fact]
     public void ListenersCanBeRemovedEvenWhileTheEventRuns()
     {
         var ev = new GameEvent();

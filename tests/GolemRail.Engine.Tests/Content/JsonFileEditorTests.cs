@@ -111,6 +111,22 @@ public sealed class JsonFileEditorTests : IDisposable
     }
 
     [Fact]
+    public void AssetFieldsAreSetInPlace()
+    {
+        _content.Write("Levels/Catalogue", "{\n  // the level order\n  \"type\": \"TestPalette\",\n  \"weight\": 1\n}\n");
+        var library = _content.Library();
+        Assert.Equal(1f, library.LoadAsset<TestPalette>("Levels/Catalogue").weight);
+
+        library.SetAssetField("Levels/Catalogue", "weight", JsonValue.Create(2.5));
+        library.SetAssetField("Levels/Catalogue", "colors", JsonNode.Parse("""["#FF0000"]"""));
+
+        Assert.Equal("{\n  // the level order\n  \"type\": \"TestPalette\",\n  \"weight\": 2.5,\n  \"colors\": [\"#FF0000\"]\n}\n", _content.Read("Levels/Catalogue"));
+        var reloaded = library.LoadAsset<TestPalette>("Levels/Catalogue");
+        Assert.Equal(2.5f, reloaded.weight);
+        Assert.Single(reloaded.colors);
+    }
+
+    [Fact]
     public void MissingPathsAreReported()
     {
         var error = Assert.Throws<ContentException>(() => JsonFileEditor.ReplaceValue(Piece, "$.children[5].name", JsonValue.Create("x"), "Pieces/Hop.json"));
