@@ -271,6 +271,11 @@ public sealed class ContentLibrary
             session.Templates[path] = root;
             return root;
         }
+        catch (Exception e) when (e is not ContentException)
+        {
+            // Whatever a component's own code throws while its template is built fails this load only.
+            throw new ContentException(file, "$", null, $"building the template failed: {e.Message}", e);
+        }
         finally
         {
             session.Building.RemoveAt(session.Building.Count - 1);
@@ -312,10 +317,17 @@ public sealed class ContentLibrary
         // Registered before its fields are read, so that assets which refer to each other load.
         session.Assets[path] = asset;
         var scope = new ReadScope(this, file, null, null);
-        foreach (var m in members)
+        try
         {
-            if (m.Name == "type") continue;
-            ValueReader.SetMember(asset, typeof(Core.Asset), m.Name, m.Value, JsonText.Property("$", m.Name), scope);
+            foreach (var m in members)
+            {
+                if (m.Name == "type") continue;
+                ValueReader.SetMember(asset, typeof(Core.Asset), m.Name, m.Value, JsonText.Property("$", m.Name), scope);
+            }
+        }
+        catch (Exception e) when (e is not ContentException)
+        {
+            throw new ContentException(file, "$", null, $"reading the asset failed: {e.Message}", e);
         }
 
         return asset;
