@@ -44,6 +44,7 @@ public sealed class ContentErrorTests : IDisposable
         { """{ "components": [ { "type": "Mover" }, { "type": "Linker", "onClick": [ { "target": ".", "component": "Mover", "call": "SetTargetSpeed" } ] } ] }""", "Bad.json", "$.components[1].onClick[0].call", "\"SetTargetSpeed\"", "takes a parameter" },
         { """{ "components": [ { "type": "Mover" }, { "type": "Linker", "onClick": [ { "target": ".", "component": "Mover", "call": "NotVoid" } ] } ] }""", "Bad.json", "$.components[1].onClick[0].call", "\"NotVoid\"", "returns a value" },
         { """{ "type": "TestPalette" }""", "Bad.json", "", "Bad", "is a data asset" },
+        { """{ "components": [ { "type": "Fragile", "Level": -1 } ] }""", "Bad.json", "$.components[0].Level", "-1", "setting 'Level' on Fragile failed: levels start at 0" },
         { """{ "position": [0, 0, 0], "colour": 1 }""", "Bad.json", "$.colour", "1", "unknown key 'colour'" },
         { """{ "overrides": [ { "path": "Gone", "component": "Mover" } ] }""", "Bad.json", "$.overrides[0].path", "\"Gone\"", "missing reference target 'Gone'" },
     };

@@ -127,3 +127,15 @@ public sealed class TestPalette : DataAsset
 public sealed class Twin : Component
 {
 }
+
+/// <summary>Its own code rejects a value: the load must fail as a content error, not crash.</summary>
+public sealed class Fragile : Component
+{
+    private int _level;
+
+    public int Level
+    {
+        get => _level;
+        set => _level = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "levels start at 0");
+    }
+}
