@@ -59,8 +59,6 @@ public sealed class World
     public int VSyncCount { get; set; } = 1;
 
     public IReadOnlyList<SceneObject> Roots => _roots;
-
-    /// <summary>The content the game loads its templates and assets from (set by the host), or null.</summary>
     public Content.ContentLibrary? Content { get; set; }
 
     /// <summary>Makes this world current on the calling thread (tests and hosts call it once).</summary>
