@@ -369,9 +369,13 @@ public sealed class World
     }
 
     /// <summary>Walks a subtree whose hierarchy activity changed and runs the matching callbacks.</summary>
+    /// <remarks>
+    /// The object itself has just changed (its own flag may be the one that went off); a descendant that is inactive
+    /// itself was already out of the hierarchy and is skipped.
+    /// </remarks>
     internal void OnHierarchyActiveChanged(SceneObject o, bool nowActive)
     {
-        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (o.IsDestroyed) return;
         // Index loops: callbacks may add components or children; those added here get their own lifecycle.
         var comps = o.ComponentList;
         for (int i = 0; i < comps.Count; i++)
@@ -388,7 +392,11 @@ public sealed class World
         }
 
         var children = o.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) OnHierarchyActiveChanged(children[i].SceneObject, nowActive);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (child.ActiveSelf) OnHierarchyActiveChanged(child, nowActive);
+        }
     }
 
     // ---- destruction ----
