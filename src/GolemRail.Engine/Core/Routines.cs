@@ -205,6 +205,10 @@ public sealed class RoutineScheduler
         {
             if (!r.Alive) { if (!r.InList) Recycle(r); return; }
             var top = r.Stack[^1];
+            // A routine that stops itself returns its runner to the pool at once, and a routine started in the
+            // same step may take it; the generation tells that runner apart from the one that was advanced.
+            int generation = r.Generation;
+            var owner = r.Owner;
             bool more;
             try
             {
@@ -212,12 +216,12 @@ public sealed class RoutineScheduler
             }
             catch (Exception e)
             {
-                _world.Log.Exception(e, $"Routine on '{r.Owner.Name}' failed");
-                Kill(r);
+                _world.Log.Exception(e, $"Routine on '{owner.Name}' failed");
+                if (r.Generation == generation) Kill(r);
                 return;
             }
 
-            if (!r.Alive) return;
+            if (!r.Alive || r.Generation != generation) return;
             if (!more)
             {
                 r.Stack.RemoveAt(r.Stack.Count - 1);
