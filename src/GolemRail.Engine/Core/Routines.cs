@@ -179,7 +179,25 @@ public sealed class RoutineScheduler
             var r = current[i];
             r.InList = false;
             if (!r.Alive) { Recycle(r); continue; }
-            if (phase == WaitPhase.Frame && !IsDue(r, clock)) { Enqueue(r); continue; }
+            if (phase == WaitPhase.Frame)
+            {
+                bool due;
+                try
+                {
+                    due = IsDue(r, clock);
+                }
+                catch (Exception e)
+                {
+                    // A failing condition ends its routine like a failing step; the frame and the other routines go on.
+                    _world.Log.Exception(e, $"Routine on '{r.Owner.Name}' failed");
+                    Kill(r);
+                    continue;
+                }
+
+                if (!due) { Enqueue(r); continue; }
+            }
+
+
             Advance(r);
         }
 
