@@ -338,6 +338,23 @@ public class RoutineTests
     }
 
     [Fact]
+    public void ConditionThatThrows_IsLogged_EndsThatRoutine_AndTheFrameAndOtherRoutinesGoOn()
+    {
+        var t = new TestWorld();
+        var r = t.Recorded<Runner>("R");
+        SceneObject? target = null;
+        r.Run(r.Steps("broken", new WaitUntil(() => target!.ActiveSelf)));
+        r.Run(r.Steps("other", null, null, null));
+        t.Step(3);
+
+        Assert.Equal(3, t.Timeline.Starting("Resume other").Count);
+        Assert.Equal(3, t.Timeline.Starting("Late").Count);
+        Assert.Empty(t.Timeline.Starting("Resume broken"));
+        Assert.Contains(nameof(NullReferenceException), Assert.Single(t.Log.Errors).Text);
+        Assert.Equal(0, t.World.Routines.Count);
+    }
+
+    [Fact]
     public void StartingARoutineOnAnInactiveObject_LogsAnErrorAndReturnsAnEmptyHandle()
     {
         var t = new TestWorld();
