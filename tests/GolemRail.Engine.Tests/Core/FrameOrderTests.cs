@@ -81,6 +81,31 @@ public class FrameOrderTests
         Assert.Equal(["Start B@3", "Update A@3", "Update B@3"], t.Timeline.InFrame(3).Where(NotFixed).Take(3));
     }
 
+    private sealed class SpawnsInFixedUpdate : Recorder
+    {
+        public Func<Recorder>? Spawn;
+
+        protected internal override void FixedUpdate()
+        {
+            base.FixedUpdate();
+            Spawn?.Invoke();
+            Spawn = null;
+        }
+    }
+
+    [Fact]
+    public void ComponentAddedDuringAPhysicsStep_StartsInThatFramesStartPhase()
+    {
+        // Starts run for everything enabled since the previous frame's start phase, physics callbacks included.
+        var t = new TestWorld(fps: 50);
+        var s = t.Recorded<SpawnsInFixedUpdate>("S");
+        t.Step();
+        s.Spawn = () => t.Recorded("B");
+        t.Step();
+
+        Assert.Equal(["Fixed S@2", "Awake B@2", "OnEnable B@2", "Start B@2", "Update S@2", "Update B@2"], t.Timeline.InFrame(2).Take(6));
+    }
+
     [Fact]
     public void DisabledComponent_GetsNoCallbacks_AndResumesWithoutASecondStart()
     {

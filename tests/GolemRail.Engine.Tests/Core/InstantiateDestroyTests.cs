@@ -235,6 +235,19 @@ public class InstantiateDestroyTests
     }
 
     [Fact]
+    public void DestroyRequestedBetweenFrames_TakesEffectAtOnce()
+    {
+        // The frame that could carry it out has already ended.
+        var t = new TestWorld();
+        var a = t.Recorded("A");
+        t.Step();
+        t.Destroy(a.GameObject);
+
+        Assert.False(EngineObject.Exists(a.GameObject));
+        Assert.Equal(["OnDisable A@1", "OnDestroy A@1"], t.Timeline.Starting("On").Skip(1));
+    }
+
+    [Fact]
     public void DestroyingAParent_DestroysItsChildren_EachWithOnDisableThenOnDestroyOnce()
     {
         var t = new TestWorld();
