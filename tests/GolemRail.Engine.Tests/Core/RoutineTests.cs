@@ -63,6 +63,31 @@ public class RoutineTests
     }
 
     [Theory]
+    [InlineData(60, 1.5f, 90)]
+    [InlineData(60, 0.05f, 3)]
+    [InlineData(30, 1.5f, 45)]
+    [InlineData(144, 0.25f, 36)]
+    public void SecondsWait_StartedAtTimeZero_ResumesInTheFirstFrameWhoseScaledTimeReachesIt(int fps, float seconds, int expectedFrame)
+    {
+        var t = new TestWorld(fps: fps);
+        var r = t.Recorded<Runner>("R");
+        double resumedAt = -1;
+        r.Run(Body());
+        t.Step(expectedFrame + 5);
+
+        Assert.Equal([$"Resume R@{expectedFrame}"], t.Timeline.Starting("Resume"));
+        Assert.True(resumedAt >= seconds - 1e-6, $"resumed at {resumedAt}");
+
+        IEnumerator Body()
+        {
+            yield return new WaitSeconds(seconds);
+            resumedAt = t.World.Time.Time;
+            Assert.True(t.World.Time.Time - t.World.Time.DeltaTime < seconds, "the previous frame had already reached the wait");
+            r.Record("Resume");
+        }
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void ZeroSecondWait_NeverResumesInTheCallingFrame_EvenWhenStartedAtTheEndOfTheFrame(bool fromEndOfFrame)
