@@ -235,6 +235,35 @@ public class InstantiateDestroyTests
     }
 
     [Fact]
+    public void ComponentStaticDestroy_FollowsTheObjectsWorld_AndMarksADetachedTemplateDestroyed()
+    {
+        var t = new TestWorld();
+        var a = t.Recorded("A");
+        var b = t.Recorded("B");
+        t.Step();
+        bool existedAfterRequest = false;
+        a.OnUpdateHook = self =>
+        {
+            self.OnUpdateHook = null;
+            Component.Destroy(self.GameObject);
+            existedAfterRequest = EngineObject.Exists(self.GameObject);
+            Component.DestroyImmediate(b.GameObject);
+        };
+        t.Step();
+        var (template, th, _) = Template();
+        var kid = template.Transform.GetChild(0).SceneObject;
+        Component.Destroy(template);
+
+        Assert.True(existedAfterRequest);
+        Assert.False(EngineObject.Exists(a.GameObject));
+        Assert.Equal(["Update B@1", "Late B@1"], t.Timeline.InFrame(1).Where(e => e.Contains(" B@") && (e.StartsWith("Update", StringComparison.Ordinal) || e.StartsWith("Late", StringComparison.Ordinal))));
+        Assert.DoesNotContain("Late B@2", t.Timeline.Entries);
+        Assert.False(EngineObject.Exists(template));
+        Assert.False(EngineObject.Exists(th));
+        Assert.False(EngineObject.Exists(kid));
+    }
+
+    [Fact]
     public void DestroyRequestedBetweenFrames_TakesEffectAtOnce()
     {
         // The frame that could carry it out has already ended.
