@@ -373,6 +373,10 @@ public sealed class World
     }
 
     /// <summary>Walks a subtree whose hierarchy activity changed and runs the matching callbacks.</summary>
+    /// <remarks>
+    /// The object itself has just changed (its own flag may be the one that went off); a descendant that is inactive
+    /// itself was already out of the hierarchy and is skipped.
+    /// </remarks>
     internal void OnHierarchyActiveChanged(SceneObject o, bool nowActive)
     {
         if (o.IsDestroyed) return;
