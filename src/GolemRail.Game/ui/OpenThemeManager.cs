@@ -65,5 +65,4 @@ public sealed class OpenThemeManager : Component
             particle.SetActive(true);
         }
     }
-
 }

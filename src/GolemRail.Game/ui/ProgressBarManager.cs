@@ -84,5 +84,4 @@ public sealed class ProgressBarManager : Component
 
         if (k != 4) Need(_currents[k]).SetActive(true);
     }
-
 }

@@ -144,5 +144,4 @@ public sealed class UIManager : Component
             }
         }
     }
-
 }
