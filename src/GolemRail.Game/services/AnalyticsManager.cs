@@ -32,7 +32,15 @@ public sealed class AnalyticsManager : Singleton<AnalyticsManager>
     /// <summary>Base address of the analytics server (e.g. http://127.0.0.1:5080); empty keeps the server exchanges off.</summary>
     public string _serverBaseAddress = string.Empty;
 
-    public static AnalyticsState State => new(VonkAnalytics.userId, Prefs.GetInt(SessionCountKey, 0), VonkAnalytics.EventsSent, VonkAnalytics.EventsFailed);
+    /// <summary>What has been reported this run (read from this manager's world, so any thread between frames may ask).</summary>
+    public AnalyticsState State
+    {
+        get
+        {
+            int sessions = World?.Preferences is { } store ? store.GetInt(SessionCountKey, 0) : Prefs.GetInt(SessionCountKey, 0);
+            return new AnalyticsState(VonkAnalytics.userId, sessions, VonkAnalytics.EventsSent, VonkAnalytics.EventsFailed);
+        }
+    }
 
     protected override void Awake()
     {

@@ -17,7 +17,7 @@ public abstract record ServerReply
     public sealed record RespondBytes(int Status, byte[] Body, string ContentType) : ServerReply;
 
     /// <summary>Close the connection with a reset, without answering.</summary>
-    public sealed record Reset : ServerReply;
+    public sealed record Reset(TimeSpan Delay = default) : ServerReply;
 }
 
 /// <summary>
@@ -80,7 +80,8 @@ public sealed class LoopbackHttpServer : IDisposable
             lock (_received) _received.Add(request);
             switch (_handler(request))
             {
-                case ServerReply.Reset:
+                case ServerReply.Reset reset:
+                    if (reset.Delay > TimeSpan.Zero) await Task.Delay(reset.Delay, _stop.Token);
                     client.Client.LingerState = new LingerOption(true, 0);
                     client.Client.Close();
                     return;
