@@ -23,6 +23,12 @@ public sealed class DeviceInfo : IWorldSystem
     /// </summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>
+    /// An identifier the host got from the operating system, reported instead of the generated one. Its characters
+    /// are whatever the system uses, so callers escape it wherever it goes into an address.
+    /// </summary>
+    public string? IdentifierOverride { get; set; }
+
     /// <summary>The app's version text (by default the informational version of the entry assembly).</summary>
     public string AppVersion { get; set; } = DefaultAppVersion();
 
@@ -61,6 +67,7 @@ public sealed class DeviceInfo : IWorldSystem
     /// </summary>
     public string UniqueIdentifier(World world)
     {
+        if (!string.IsNullOrEmpty(IdentifierOverride)) return IdentifierOverride;
         if (_identifier is not null) return _identifier;
         var path = PlatformPaths.DataFile(world, IdentifierFileName);
         if (path is not null && TryRead(path) is { } stored) return _identifier = stored;

@@ -67,6 +67,26 @@ public sealed class AnalyticsServerTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public void DeviceIdsWithQueryCharacters_ReachTheServerWhole()
+    {
+        // Unescaped, "a&b=1" would arrive as the device "a" and share its user id.
+        int IdFor(string deviceId)
+        {
+            using var device = new ServicesHarness();
+            device.LaunchAnalytics(BaseAddress);
+            DeviceInfo.Of(device.World).IdentifierOverride = deviceId;
+            device.StepUntil(() => device.Prefs.HasKey("UserID"));
+            device.StepUntilQuiet();
+            return device.Prefs.GetInt("UserID", -1);
+        }
+
+        int plain = IdFor("a");
+        int tricky = IdFor("a&b=1");
+        Assert.NotEqual(plain, tricky);
+        Assert.Equal(tricky, IdFor("a&b=1"));
+    }
+
+    [Fact]
     public async Task LevelEvents_ReachTheServerAndTheSdkLog_WithTheLevelThePlayerSees()
     {
         _device.Prefs.SetInt("UserID", 9);
