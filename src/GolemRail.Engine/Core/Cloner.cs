@@ -143,7 +143,12 @@ internal static class Cloner
         var fields = new List<FieldInfo>();
         for (var k = t; k is not null && k != typeof(object) && k != typeof(ValueType); k = k.BaseType)
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                // Run-time state inside records (caches, listener lists) is not copied, as on components.
+                if (f.IsDefined(typeof(RuntimeOnlyAttribute)) || f.IsDefined(typeof(NonSerializedAttribute))) continue;
                 if (!typeof(Delegate).IsAssignableFrom(f.FieldType)) fields.Add(f);
+            }
+
         return fields.ToArray();
     });
 

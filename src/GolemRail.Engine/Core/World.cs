@@ -60,6 +60,9 @@ public sealed class World
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
+    /// <summary>The content the game loads its templates and assets from (set by the host), or null.</summary>
+    public Content.ContentLibrary? Content { get; set; }
+
     /// <summary>Makes this world current on the calling thread (tests and hosts call it once).</summary>
     public void MakeCurrent() => _current = this;
 
@@ -374,7 +377,7 @@ public sealed class World
     /// <summary>Walks a subtree whose hierarchy activity changed and runs the matching callbacks.</summary>
     internal void OnHierarchyActiveChanged(SceneObject o, bool nowActive)
     {
-        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (o.IsDestroyed) return;
         // Index loops: callbacks may add components or children; those added here get their own lifecycle.
         var comps = o.ComponentList;
         for (int i = 0; i < comps.Count; i++)
@@ -390,8 +393,10 @@ public sealed class World
             if (o.ActiveInHierarchy != nowActive) return;
         }
 
+        // A child that is inactive itself is unaffected by its parent's change.
         var children = o.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) OnHierarchyActiveChanged(children[i].SceneObject, nowActive);
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].SceneObject.ActiveSelf) OnHierarchyActiveChanged(children[i].SceneObject, nowActive);
     }
 
     // ---- destruction ----
