@@ -1,5 +1,7 @@
+using System.Text.Json.Nodes;
 using GolemRail.Engine.Core;
 using GolemRail.Engine.Platform;
+using GolemRail.Game.Hosting;
 using GolemRail.Game.Session;
 
 namespace GolemRail.Game.Services;
@@ -22,7 +24,7 @@ public readonly record struct AnalyticsState(int UserId, int SessionCount, int E
 /// per level, to the SDK as app events and to our analytics server. Level events reach the server only once the
 /// device has a user id; before that they are not queued.
 /// </summary>
-public sealed class AnalyticsManager : Singleton<AnalyticsManager>
+public sealed class AnalyticsManager : Singleton<AnalyticsManager>, IStateContributor
 {
     public const string SessionCountKey = "SessionCount";
 
@@ -40,6 +42,19 @@ public sealed class AnalyticsManager : Singleton<AnalyticsManager>
             int sessions = World?.Preferences is { } store ? store.GetInt(SessionCountKey, 0) : Prefs.GetInt(SessionCountKey, 0);
             return new AnalyticsState(VonkAnalytics.userId, sessions, VonkAnalytics.EventsSent, VonkAnalytics.EventsFailed);
         }
+    }
+
+    public void AddState(JsonObject state)
+    {
+        var s = State;
+        state["analytics"] = new JsonObject
+        {
+            ["userId"] = s.UserId,
+            ["sessionCount"] = s.SessionCount,
+            ["eventsSent"] = s.EventsSent,
+            ["eventsFailed"] = s.EventsFailed,
+            ["serverEnabled"] = VonkAnalytics.ServerEnabled,
+        };
     }
 
     protected override void Awake()

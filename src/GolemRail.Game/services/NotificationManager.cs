@@ -1,5 +1,7 @@
+using System.Text.Json.Nodes;
 using GolemRail.Engine.Core;
 using GolemRail.Engine.Platform;
+using GolemRail.Game.Hosting;
 
 namespace GolemRail.Game.Services;
 
@@ -92,7 +94,7 @@ public sealed class NotificationClaimRewardReminder
 /// scheduled and schedules the current set again, so retention reminders always count from the latest close and
 /// random reward days are drawn anew. Needs the platform's notifications manager on the same object.
 /// </summary>
-public sealed class NotificationManager : Component, IApplicationPauseHandler
+public sealed class NotificationManager : Component, IApplicationPauseHandler, IStateContributor
 {
     public const string ChannelId = "game_channel0";
     public const string ReminderChannelId = "reminder_channel1";
@@ -109,6 +111,8 @@ public sealed class NotificationManager : Component, IApplicationPauseHandler
 
     /// <summary>Notifications this component has pending on the device.</summary>
     public int PendingCount => manager?.Platform?.Pending.Count ?? 0;
+
+    public void AddState(JsonObject state) => state["notifications"] = new JsonObject { ["pending"] = PendingCount };
 
     protected override void Awake() => manager = GetComponent<GameNotificationsManager>();
 
