@@ -51,7 +51,7 @@ public static class HeadlessRunner
         if (run.StateOut is { } path)
         {
             var state = StateSnapshot.Build(world);
-            File.WriteAllText(path, state.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+            File.WriteAllText(path, state.ToJsonString(new JsonSerializerOptions(JsonSerializerOptions.Default) { WriteIndented = true }) + "\n");
         }
 
         world.ReleaseCurrent();
