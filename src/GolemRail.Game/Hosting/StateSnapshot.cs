@@ -98,13 +98,22 @@ public static class StateSnapshot
         var o = new JsonObject();
         if (store is PreferencesStore file)
         {
-            foreach (var e in file.Entries) o[e.Key] = JsonValue.Create(e.Value);
+            foreach (var e in file.Entries) o[e.Key] = Value(e.Value);
         }
         else if (store is MemoryPreferences memory)
         {
-            foreach (var (k, v) in memory.Values) o[k] = JsonValue.Create(v);
+            foreach (var (k, v) in memory.Values) o[k] = Value(v);
         }
 
         return o;
     }
+
+    private static JsonNode? Value(object? v) => v switch
+    {
+        int i => JsonValue.Create(i),
+        float f when float.IsFinite(f) => JsonValue.Create(f),
+        float f => JsonValue.Create(f.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        string s => JsonValue.Create(s),
+        _ => null,
+    };
 }

@@ -17,7 +17,7 @@ public sealed class SessionFlowTests
         Assert.False(GameManager.CanPlay);
         Assert.Equal("LEVEL 1", game.Ui._levelText!.Text);
         Assert.Equal(game.Levels._levelNames[1], game.Levels.CurrentLevelName);
-        Assert.Equal(1, Hosting.StateSnapshot.Build(game.World)["levelInstances"]!.GetValue<int>());
+        Assert.Equal(1, GolemRail.Game.Hosting.StateSnapshot.Build(game.World)["levelInstances"]!.GetValue<int>());
         Assert.True(game.Level._levelIsDone);
         game.AssertNoErrors();
     }
