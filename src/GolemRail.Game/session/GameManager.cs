@@ -1,5 +1,6 @@
 using GolemRail.Engine.Core;
 using GolemRail.Game.Levels;
+using GolemRail.Game.Services;
 using GolemRail.Game.UI;
 
 namespace GolemRail.Game.Session;
@@ -42,6 +43,7 @@ public sealed class GameManager : Singleton<GameManager>
         Require(UIManager.Instance, "UIManager").SetUI(UIManager.UIState.Ingame, false);
         ChangeCanPlay(true);
         // analytics: the start event with the number of levels completed so far.
+        AnalyticsManager.I?.StartEvent(LevelManager.LevelCount);
     }
 
     /// <summary>The level is won: the end object shows, the counter advances and is stored, the unlock panel counts up.</summary>
@@ -56,6 +58,7 @@ public sealed class GameManager : Singleton<GameManager>
         Require(LevelManager.Instance, "LevelManager").IncLevelCount();
         Require(OpenThemeManager.Instance, "OpenThemeManager").StartEndUI();
         // analytics: the win event with the counter of the level just won (LevelCount - 1).
+        AnalyticsManager.I?.WinEvent(LevelManager.LevelCount - 1);
     }
 
     /// <summary>The level is lost: play off and the fail screen; the counter is not advanced.</summary>
@@ -65,6 +68,7 @@ public sealed class GameManager : Singleton<GameManager>
         ChangeCanPlay(false);
         Require(UIManager.Instance, "UIManager").SetUI(UIManager.UIState.Fail, false);
         // analytics: the lose event with the unchanged counter.
+        AnalyticsManager.I?.LoseEvent(LevelManager.LevelCount);
     }
 
     /// <summary>Sets the play switch and starts or stops the current level's rider, when the level has one yet.</summary>
