@@ -42,7 +42,7 @@ public sealed class GameManager : Singleton<GameManager>
     {
         Require(UIManager.Instance, "UIManager").SetUI(UIManager.UIState.Ingame, false);
         ChangeCanPlay(true);
-        // analytics: the start event with the number of levels completed so far.
+        // The start event carries the number of levels completed so far.
         AnalyticsManager.I?.StartEvent(LevelManager.LevelCount);
     }
 
@@ -57,7 +57,7 @@ public sealed class GameManager : Singleton<GameManager>
         Require(UIManager.Instance, "UIManager").SetUI(UIManager.UIState.Win, false);
         Require(LevelManager.Instance, "LevelManager").IncLevelCount();
         Require(OpenThemeManager.Instance, "OpenThemeManager").StartEndUI();
-        // analytics: the win event with the counter of the level just won (LevelCount - 1).
+        // The counter has advanced already: the level just won is LevelCount - 1.
         AnalyticsManager.I?.WinEvent(LevelManager.LevelCount - 1);
     }
 
@@ -67,7 +67,6 @@ public sealed class GameManager : Singleton<GameManager>
         Require(ProgressBarManager.Instance, "ProgressBarManager").EndGame();
         ChangeCanPlay(false);
         Require(UIManager.Instance, "UIManager").SetUI(UIManager.UIState.Fail, false);
-        // analytics: the lose event with the unchanged counter.
         AnalyticsManager.I?.LoseEvent(LevelManager.LevelCount);
     }
 
