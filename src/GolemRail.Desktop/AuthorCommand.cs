@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.Text.Json.Nodes;
 using GolemRail.Engine.Content;
 using GolemRail.Engine.Core;
 using GolemRail.Game.Hosting;
@@ -21,18 +20,13 @@ internal static class AuthorCommand
         var author = new Command("author", "The designers' content commands (they edit the files under the content folder).");
 
         var levelNames = new Command("level-names", "The play order of the regular levels.");
-        levelNames.Subcommands.Add(Verb(common, "get", "Scan content/Levels into the scratch list _tempLevelNames.",
-            (m, c) => m.GetLevelNames(c), "_tempLevelNames"));
-        levelNames.Subcommands.Add(Verb(common, "set", "Make the scratch list _tempLevelNames the play order _levelNames.",
-            (m, _) => m.SetLevelNames(), "_levelNames"));
-        levelNames.Subcommands.Add(Verb(common, "check", "Report every name in _levelNames without a level file.",
-            (m, c) => m.CheckLevelNames(c)));
+        levelNames.Subcommands.Add(Verb(common, "get", "Scan content/Levels into the scratch list _tempLevelNames.", LevelNameCommands.Verb.GetLevelNames));
+        levelNames.Subcommands.Add(Verb(common, "set", "Make the scratch list _tempLevelNames the play order _levelNames.", LevelNameCommands.Verb.SetLevelNames));
+        levelNames.Subcommands.Add(Verb(common, "check", "Report every name in _levelNames without a level file.", LevelNameCommands.Verb.CheckLevelNames));
 
         var bonusNames = new Command("bonus-names", "The play order of the bonus levels.");
-        bonusNames.Subcommands.Add(Verb(common, "get", "Scan content/Bonus into _bonusLevelNames.",
-            (m, c) => m.GetBonuseNames(c), "_bonusLevelNames"));
-        bonusNames.Subcommands.Add(Verb(common, "check", "Report every name in _bonusLevelNames without a level file.",
-            (m, c) => m.CheckBonusNames(c)));
+        bonusNames.Subcommands.Add(Verb(common, "get", "Scan content/Bonus into _bonusLevelNames.", LevelNameCommands.Verb.GetBonusNames));
+        bonusNames.Subcommands.Add(Verb(common, "check", "Report every name in _bonusLevelNames without a level file.", LevelNameCommands.Verb.CheckBonusNames));
 
         author.Subcommands.Add(levelNames);
         author.Subcommands.Add(bonusNames);
@@ -43,7 +37,8 @@ internal static class AuthorCommand
     /// <summary>Further authoring verbs other parts of the tool add (palettes, the level matrix).</summary>
     internal static readonly List<Func<CommonOptions, Command>> ExtraVerbs = new();
 
-    private static Command Verb(CommonOptions common, string name, string description, Action<LevelManager, ContentLibrary> run, params string[] writes)
+    /// <summary>A verb that runs a content command in a world of its own and prints its log; exit 1 when it logged an error.</summary>
+    internal static Command ContentVerb(CommonOptions common, string name, string description, Action<ContentLibrary> run)
     {
         var command = new Command(name, description);
         command.SetAction(result =>
@@ -60,18 +55,7 @@ internal static class AuthorCommand
             try
             {
                 ContentTypes.Register(typeof(GameManager).Assembly);
-                var content = new ContentLibrary(options.ContentDirectory, LayerNames.Lookup);
-                var scene = content.LoadTemplate(Scene);
-                var manager = scene.GetComponentInChildren<LevelManager>(includeInactive: true)
-                    ?? throw new InvalidOperationException($"{Scene} has no LevelManager.");
-                run(manager, content);
-                string path = ObjectPath(manager.GameObject);
-                foreach (var field in writes)
-                {
-                    var value = (string[])typeof(LevelManager).GetField(field)!.GetValue(manager)!;
-                    content.SetComponentField(Scene, path, nameof(LevelManager), field, new JsonArray(value.Select(v => (JsonNode?)JsonValue.Create(v)).ToArray()));
-                }
-
+                run(new ContentLibrary(options.ContentDirectory, LayerNames.Lookup));
                 return errors == 0 ? 0 : 1;
             }
             catch (Exception e) when (e is ContentException or InvalidOperationException or IOException)
@@ -83,10 +67,6 @@ internal static class AuthorCommand
         return command;
     }
 
-    private static string ObjectPath(SceneObject o)
-    {
-        var parts = new List<string>();
-        for (var t = o.Transform; t.Parent is not null; t = t.Parent) parts.Insert(0, t.SceneObject.Name);
-        return parts.Count == 0 ? "." : string.Join('/', parts);
-    }
+    private static Command Verb(CommonOptions common, string name, string description, LevelNameCommands.Verb verb) =>
+        ContentVerb(common, name, description, content => LevelNameCommands.Run(verb, content, Scene));
 }

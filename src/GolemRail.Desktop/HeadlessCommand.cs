@@ -12,11 +12,13 @@ internal static class HeadlessCommand
         var fps = new Option<int>("--fps") { Description = "Simulated frames per second.", DefaultValueFactory = _ => 60 };
         var input = new Option<string?>("--input") { Description = "Timed input: \"T down X Y; T move X Y; T up; T tap NAME; T pause; T resume\"." };
         var stateOut = new Option<string?>("--state-out") { Description = "Write the final state as JSON to this file." };
+        var realtime = new Option<bool>("--realtime") { Description = "Pace the frames to the wall clock (for runs that talk to a server)." };
         var command = new Command("headless", "Run the game without a window on simulated clocks and print its log.");
         command.Options.Add(seconds);
         command.Options.Add(fps);
         command.Options.Add(input);
         command.Options.Add(stateOut);
+        command.Options.Add(realtime);
         command.SetAction(result =>
         {
             var run = new HeadlessOptions
@@ -25,6 +27,7 @@ internal static class HeadlessCommand
                 Fps = result.GetValue(fps),
                 Input = result.GetValue(input),
                 StateOut = result.GetValue(stateOut),
+                Realtime = result.GetValue(realtime),
             };
             if (run.Seconds < 0f || !float.IsFinite(run.Seconds) || run.Fps <= 0)
             {

@@ -44,11 +44,18 @@ internal sealed class CommonOptions
         Recursive = true,
     };
 
+    public Option<string?> AnalyticsUrl { get; } = new("--analytics-url")
+    {
+        Description = "Base address of the analytics server, e.g. http://127.0.0.1:5080 (default: the scene's setting).",
+        Recursive = true,
+    };
+
     public void AddTo(Command command)
     {
         command.Options.Add(DataDir);
         command.Options.Add(Seed);
         command.Options.Add(Content);
+        command.Options.Add(AnalyticsUrl);
     }
 
     public GameHostOptions Read(ParseResult result)
@@ -56,6 +63,7 @@ internal sealed class CommonOptions
         var options = new GameHostOptions { Seed = result.GetValue(Seed) };
         if (result.GetValue(DataDir) is { Length: > 0 } data) options = options with { DataDirectory = Path.GetFullPath(data) };
         if (result.GetValue(Content) is { Length: > 0 } content) options = options with { ContentDirectory = Path.GetFullPath(content) };
+        if (result.GetValue(AnalyticsUrl) is { } analytics) options = options with { AnalyticsUrl = analytics };
         return options;
     }
 }

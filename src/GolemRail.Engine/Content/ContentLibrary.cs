@@ -55,6 +55,28 @@ public sealed class ContentLibrary
         lock (_gate) return (T)InSession(() => Asset(resourcePath, typeof(T), null));
     }
 
+    /// <summary>
+    /// Loads whatever the file holds: a template (its detached root <see cref="SceneObject"/>) or a data asset.
+    /// For tools and checks that walk every resource.
+    /// </summary>
+    /// <exception cref="ContentException">The file is missing or does not load.</exception>
+    public object LoadResource(string resourcePath)
+    {
+        lock (_gate)
+        {
+            return InSession<object>(() =>
+            {
+                if (_templates.TryGetValue(resourcePath, out var t)) return t;
+                if (_assets.TryGetValue(resourcePath, out var a)) return a;
+                string full = CheckedFullPath(resourcePath, null);
+                using var doc = Parse(full, resourcePath, null, "resource");
+                return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("type", out _)
+                    ? Asset(resourcePath, typeof(Asset), null)
+                    : Template(resourcePath, null);
+            });
+        }
+    }
+
     public bool TryLoadTemplate(string path, out SceneObject? template, out ContentException? error)
     {
         try
@@ -107,7 +129,7 @@ public sealed class ContentLibrary
     /// </summary>
     public IReadOnlyList<string> ListFolder(string folder)
     {
-        folder = folder.TrimEnd('/');
+        folder = folder == "." ? "" : folder.TrimEnd('/');
         if (ResourcePaths.Problem(folder, allowEmpty: true) is { } problem) throw new ContentException(folder, "", folder, problem);
         string dir = folder.Length == 0 ? RootDirectory : Path.Combine(RootDirectory, folder.Replace('/', Path.DirectorySeparatorChar));
         if (!IsInsideRoot(dir)) throw new ContentException(folder, "", folder, "the folder lies outside the content root");
@@ -173,6 +195,24 @@ public sealed class ContentLibrary
         }
     }
 
+    /// <summary>
+    /// Authoring: sets one field of a data asset file (adding it when missing), keeping the rest of the file as it
+    /// is, and forgets the cache so that the next load reads the change.
+    /// </summary>
+    /// <exception cref="ContentException">The path is bad or the file is missing or not an object.</exception>
+    public void SetAssetField(string resourcePath, string field, System.Text.Json.Nodes.JsonNode? value)
+    {
+        string full = FullPathOf(resourcePath);
+        string file = resourcePath + ResourcePaths.Extension;
+        if (!File.Exists(full)) throw new ContentException(file, "", resourcePath, $"missing asset '{resourcePath}'");
+        lock (_gate)
+        {
+            JsonFileEditor.EditFile(full, text => JsonFileEditor.SetProperty(text, "$", field, value, file));
+            _templates.Clear();
+            _assets.Clear();
+        }
+    }
+
     // ---- loading ----
 
     /// <summary>Where a load was asked for inside another file; errors about the request are reported there.</summary>
@@ -206,7 +246,7 @@ public sealed class ContentLibrary
     internal SceneObject Template(string path, Site? site)
     {
         var session = _session!;
-        string full = CheckedFullPath(path, site);
+        if (ResourcePaths.Problem(path) is { } problem) throw Fail(site, path ?? "", problem);
         if (_templates.TryGetValue(path, out var cached) || session.Templates.TryGetValue(path, out cached)) return cached;
         if (session.Building.Contains(path))
         {
@@ -215,6 +255,7 @@ public sealed class ContentLibrary
         }
 
         if (_assets.ContainsKey(path) || session.Assets.ContainsKey(path)) throw Fail(site, path, $"'{path}' is a data asset, not a template");
+        string full = CheckedFullPath(path, site);
         string file = path + ResourcePaths.Extension;
         using var doc = Parse(full, path, site, "template");
         var top = doc.RootElement;
@@ -230,6 +271,11 @@ public sealed class ContentLibrary
             session.Templates[path] = root;
             return root;
         }
+        catch (Exception e) when (e is not ContentException)
+        {
+            // Whatever a component's own code throws while its template is built fails this load only.
+            throw new ContentException(file, "$", null, $"building the template failed: {e.Message}", e);
+        }
         finally
         {
             session.Building.RemoveAt(session.Building.Count - 1);
@@ -239,10 +285,11 @@ public sealed class ContentLibrary
     internal Asset Asset(string path, Type expected, Site? site)
     {
         var session = _session!;
-        string full = CheckedFullPath(path, site);
+        if (ResourcePaths.Problem(path) is { } problem) throw Fail(site, path ?? "", problem);
         if (_assets.TryGetValue(path, out var cached) || session.Assets.TryGetValue(path, out cached))
             return expected.IsInstanceOfType(cached) ? cached : throw Fail(site, path, $"'{path}' is a {cached.GetType().Name}, not a {expected.Name}");
         if (_templates.ContainsKey(path) || session.Templates.ContainsKey(path)) throw Fail(site, path, $"'{path}' is a template, not a data asset");
+        string full = CheckedFullPath(path, site);
 
         string file = path + ResourcePaths.Extension;
         using var doc = Parse(full, path, site, "asset");
@@ -270,10 +317,17 @@ public sealed class ContentLibrary
         // Registered before its fields are read, so that assets which refer to each other load.
         session.Assets[path] = asset;
         var scope = new ReadScope(this, file, null, null);
-        foreach (var m in members)
+        try
         {
-            if (m.Name == "type") continue;
-            ValueReader.SetMember(asset, typeof(Core.Asset), m.Name, m.Value, JsonText.Property("$", m.Name), scope);
+            foreach (var m in members)
+            {
+                if (m.Name == "type") continue;
+                ValueReader.SetMember(asset, typeof(Core.Asset), m.Name, m.Value, JsonText.Property("$", m.Name), scope);
+            }
+        }
+        catch (Exception e) when (e is not ContentException)
+        {
+            throw new ContentException(file, "$", null, $"reading the asset failed: {e.Message}", e);
         }
 
         return asset;

@@ -206,7 +206,9 @@ public sealed class EventBinding
                 }
             }
 
-            error = $"{componentType.Name}.{name} takes a parameter: give it an \"arg\"";
+            error = candidates.Exists(m => m.GetParameters().Length == 0)
+                ? $"{componentType.Name}.{name} returns a value; an event calls methods that return nothing"
+                : $"{componentType.Name}.{name} takes a parameter: give it an \"arg\"";
             return false;
         }
 
@@ -227,7 +229,11 @@ public sealed class EventBinding
             }
         }
 
-        error = $"{componentType.Name} has no method '{name}' returning nothing with one float, int, string, bool or enum parameter that takes {Describe(argument)}";
+        var takes = candidates.Where(m => m.ReturnType == typeof(void) && m.GetParameters().Length == 1)
+            .Select(m => m.GetParameters()[0].ParameterType.Name).ToList();
+        error = takes.Count == 0
+            ? $"{componentType.Name}.{name} takes no single float, int, string, bool or enum parameter, so it cannot take {Describe(argument)}"
+            : $"{componentType.Name}.{name} takes {string.Join(" or ", takes.Select(t => "a " + t))}, and {Describe(argument)} is not one";
         return false;
     }
 

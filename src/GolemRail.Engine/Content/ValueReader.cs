@@ -91,7 +91,8 @@ internal static class ValueReader
     private static decimal ReadInteger(JsonElement e, decimal min, decimal max, string path, ReadScope s)
     {
         // 3.0 is accepted as 3; 3.5 is not. Decimal holds every long and ulong exactly.
-        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDecimal(out var d) || d != decimal.Truncate(d)) throw Expected(s, path, e, "an integer");
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDecimal(out var d)) throw Expected(s, path, e, "an integer");
+        if (d != decimal.Truncate(d)) throw Error(s, path, e, "expected an integer, found a fraction");
         if (d < min || d > max) throw Error(s, path, e, $"the integer is outside {min} to {max}");
         return d;
     }
@@ -107,7 +108,7 @@ internal static class ValueReader
     {
         if (e.ValueKind != JsonValueKind.Array) throw Expected(s, path, e, shape);
         int n = e.GetArrayLength();
-        if (n < min || n > max) throw Expected(s, path, e, shape);
+        if (n < min || n > max) throw Error(s, path, e, $"expected {shape}, found {n} number{(n == 1 ? "" : "s")}");
         var result = new float[n];
         int i = 0;
         foreach (var item in e.EnumerateArray())

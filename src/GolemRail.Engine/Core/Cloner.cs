@@ -90,6 +90,11 @@ internal static class Cloner
                 return map.TryGetValue(v, out var mapped) ? mapped : v;
             case Asset:
                 return v;
+            case RoutineHandle:
+                // Routines belong to the object that started them; a copy starts its own. Copying the handle's
+                // runner would copy the scheduler and the whole world behind it, and leave a handle that reads as
+                // running while nothing runs.
+                return default(RoutineHandle);
         }
 
         var type = v.GetType();

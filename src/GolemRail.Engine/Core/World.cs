@@ -59,8 +59,6 @@ public sealed class World
     public int VSyncCount { get; set; } = 1;
 
     public IReadOnlyList<SceneObject> Roots => _roots;
-
-    /// <summary>The content the game loads its templates and assets from (set by the host), or null.</summary>
     public Content.ContentLibrary? Content { get; set; }
 
     /// <summary>Makes this world current on the calling thread (tests and hosts call it once).</summary>
@@ -375,6 +373,10 @@ public sealed class World
     }
 
     /// <summary>Walks a subtree whose hierarchy activity changed and runs the matching callbacks.</summary>
+    /// <remarks>
+    /// The object itself has just changed (its own flag may be the one that went off); a descendant that is inactive
+    /// itself was already out of the hierarchy and is skipped.
+    /// </remarks>
     internal void OnHierarchyActiveChanged(SceneObject o, bool nowActive)
     {
         if (o.IsDestroyed) return;

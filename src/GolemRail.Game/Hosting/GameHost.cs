@@ -4,6 +4,7 @@ using GolemRail.Engine.Core;
 using GolemRail.Engine.Input;
 using GolemRail.Engine.Platform;
 using GolemRail.Engine.UI;
+using GolemRail.Game.Services;
 using GolemRail.Game.Session;
 
 namespace GolemRail.Game.Hosting;
@@ -18,6 +19,9 @@ public sealed record GameHostOptions
     public string ContentDirectory { get; init; } = DefaultContentDirectory();
 
     public int Seed { get; init; }
+
+    /// <summary>The analytics server's base address for this run, replacing the scene's; null keeps the scene's.</summary>
+    public string? AnalyticsUrl { get; init; }
 
     /// <summary>The scene to load, as a resource path.</summary>
     public string Scene { get; init; } = "Scenes/Main";
@@ -52,6 +56,7 @@ public static class GameHost
         world.AddSystem(new InputSystem { ScreenSize = options.ScreenSize });
         world.AddSystem(new PointerUI());
         world.AddSystem(new AppLifecycle());
+        ServicesHost.AddTo(world, options.DataDirectory, options.AnalyticsUrl);
 
         ContentTypes.Register(typeof(GameManager).Assembly);
         world.Content = new ContentLibrary(options.ContentDirectory, LayerNames.Lookup);

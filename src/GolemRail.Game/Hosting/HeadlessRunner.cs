@@ -6,6 +6,7 @@ using GolemRail.Engine.Core;
 using GolemRail.Engine.Input;
 using GolemRail.Engine.Platform;
 using GolemRail.Engine.UI;
+using GolemRail.Game.Services;
 
 namespace GolemRail.Game.Hosting;
 
@@ -16,6 +17,9 @@ public sealed record HeadlessOptions
     public int Fps { get; init; } = 60;
     public string? Input { get; init; }
     public string? StateOut { get; init; }
+
+    /// <summary>Paces the frames to the wall clock, for runs that talk to a server (the network runs in real time).</summary>
+    public bool Realtime { get; init; }
 }
 
 /// <summary>
@@ -30,17 +34,24 @@ public static class HeadlessRunner
         var world = GameHost.CreateWorld(host, w => w.Log.AddSink(line => output.WriteLine(Format(line))));
         var driver = new ScriptDriver(events);
         float dt = 1f / Math.Max(1, run.Fps);
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         while (world.Time.UnscaledTime + 1e-9 < run.Seconds)
         {
             driver.Apply(world);
             world.Frame(dt);
+            if (run.Realtime)
+            {
+                var ahead = world.Time.UnscaledTime - wall.Elapsed.TotalSeconds;
+                if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
         }
 
         world.GetSystem<AppLifecycle>()?.Quit(world);
+        ServicesHost.FinishInFlight(world);
         if (run.StateOut is { } path)
         {
             var state = StateSnapshot.Build(world);
-            File.WriteAllText(path, state.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+            File.WriteAllText(path, state.ToJsonString(new JsonSerializerOptions(JsonSerializerOptions.Default) { WriteIndented = true }) + "\n");
         }
 
         world.ReleaseCurrent();

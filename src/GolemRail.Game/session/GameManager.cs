@@ -1,5 +1,6 @@
 using GolemRail.Engine.Core;
 using GolemRail.Game.Levels;
+using GolemRail.Game.Services;
 using GolemRail.Game.UI;
 
 namespace GolemRail.Game.Session;
@@ -41,7 +42,8 @@ public sealed class GameManager : Singleton<GameManager>
     {
         Require(UIManager.Instance, "UIManager").SetUI(UIManager.UIState.Ingame, false);
         ChangeCanPlay(true);
-        // analytics: the start event with the number of levels completed so far.
+        // The start event carries the number of levels completed so far.
+        AnalyticsManager.I?.StartEvent(LevelManager.LevelCount);
     }
 
     /// <summary>The level is won: the end object shows, the counter advances and is stored, the unlock panel counts up.</summary>
@@ -55,7 +57,8 @@ public sealed class GameManager : Singleton<GameManager>
         Require(UIManager.Instance, "UIManager").SetUI(UIManager.UIState.Win, false);
         Require(LevelManager.Instance, "LevelManager").IncLevelCount();
         Require(OpenThemeManager.Instance, "OpenThemeManager").StartEndUI();
-        // analytics: the win event with the counter of the level just won (LevelCount - 1).
+        // The counter has advanced already: the level just won is LevelCount - 1.
+        AnalyticsManager.I?.WinEvent(LevelManager.LevelCount - 1);
     }
 
     /// <summary>The level is lost: play off and the fail screen; the counter is not advanced.</summary>
@@ -64,7 +67,7 @@ public sealed class GameManager : Singleton<GameManager>
         Require(ProgressBarManager.Instance, "ProgressBarManager").EndGame();
         ChangeCanPlay(false);
         Require(UIManager.Instance, "UIManager").SetUI(UIManager.UIState.Fail, false);
-        // analytics: the lose event with the unchanged counter.
+        AnalyticsManager.I?.LoseEvent(LevelManager.LevelCount);
     }
 
     /// <summary>Sets the play switch and starts or stops the current level's rider, when the level has one yet.</summary>

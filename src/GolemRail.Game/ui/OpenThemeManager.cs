@@ -4,6 +4,7 @@ using GolemRail.Engine.Core;
 using GolemRail.Engine.UI;
 using GolemRail.Game.Levels;
 using GolemRail.Game.Session;
+using static GolemRail.Game.Session.Assigned;
 
 namespace GolemRail.Game.UI;
 
@@ -64,7 +65,4 @@ public sealed class OpenThemeManager : Component
             particle.SetActive(true);
         }
     }
-
-    private static T Need<T>(T? value) where T : class =>
-        value is null || (value is EngineObject o && o.IsDestroyed) ? throw new NullReferenceException($"An unassigned {typeof(T).Name} reference.") : value;
 }

@@ -3,6 +3,7 @@ using GolemRail.Engine.Core;
 using GolemRail.Engine.UI;
 using GolemRail.Game.Levels;
 using GolemRail.Game.Session;
+using static GolemRail.Game.Session.Assigned;
 
 namespace GolemRail.Game.UI;
 
@@ -83,7 +84,4 @@ public sealed class ProgressBarManager : Component
 
         if (k != 4) Need(_currents[k]).SetActive(true);
     }
-
-    private static T Need<T>(T? value) where T : class =>
-        value is null || (value is EngineObject o && o.IsDestroyed) ? throw new NullReferenceException($"An unassigned {typeof(T).Name} reference.") : value;
 }
