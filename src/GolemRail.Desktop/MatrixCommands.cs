@@ -45,33 +45,28 @@ internal static class MatrixCommands
         return command;
     }
 
-    private static Command MatrixReport(CommonOptions common)
-    {
-        var command = new Command("matrix-report", "Print the level matrix: every row's pieces in their module's colour, the row count and a piece histogram.");
-        command.SetAction(result => Run(common, result, _ => true, content =>
+    private static Command MatrixReport(CommonOptions common) => AuthorCommand.ContentVerb(common, "matrix-report",
+        "Print the level matrix: every row's pieces in their module's colour, the row count and a piece histogram.",
+        content =>
         {
             var (holder, _) = MatrixAuthoring.Load(content);
             // Colours only on a terminal, and never when the user asked for none (NO_COLOR).
             bool ansi = !Console.IsOutputRedirected && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("NO_COLOR"));
             Console.Write(MatrixAuthoring.Report(holder, ansi));
-            return 0;
-        }));
-        return command;
-    }
+        });
 
-    private static Command SetElementHolders(CommonOptions common)
-    {
-        var command = new Command("set-element-holders", "Rebuild every slot description's entries list from its filled slots, in slot order.");
-        command.SetAction(result => Run(common, result, _ => true, content =>
+    private static Command SetElementHolders(CommonOptions common) => AuthorCommand.ContentVerb(common, "set-element-holders",
+        "Rebuild every slot description's entries list from its filled slots, in slot order.",
+        content =>
         {
             int count = MatrixAuthoring.SetElementHolders(content);
             Console.WriteLine($"Wrote {MatrixAuthoring.MainScene}: the entries of {count} slot descriptions.");
-            return 0;
-        }));
-        return command;
-    }
+        });
 
-    /// <summary>A world for the draws and the log, the content folder, and the errors turned into an exit code.</summary>
+    /// <summary>
+    /// Like the other content verbs, but the line of every filled slot is shown only on request: a table of forty
+    /// rows would bury the summary under two hundred of them.
+    /// </summary>
     private static int Run(CommonOptions common, ParseResult result, Func<LogLine, bool> show, Func<ContentLibrary, int> body)
     {
         var options = common.Read(result);
