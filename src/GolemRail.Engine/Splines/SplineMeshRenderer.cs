@@ -1,0 +1,242 @@
+using System.Numerics;
+using GolemRail.Engine.Core;
+using GolemRail.Engine.Rendering;
+
+namespace GolemRail.Engine.Splines;
+
+/// <summary>The cross-section a <see cref="SplineMeshRenderer"/> extrudes.</summary>
+public enum SplineMeshProfile
+{
+    /// <summary>A closed box <see cref="SplineMeshRenderer.width"/> wide and <see cref="SplineMeshRenderer.height"/> deep, its top on the curve.</summary>
+    Rail = 0,
+
+    /// <summary>An open strip: a flat top <see cref="SplineMeshRenderer.width"/> wide on the curve with sides <see cref="SplineMeshRenderer.height"/> deep.</summary>
+    Road = 1,
+
+    /// <summary>The points of <see cref="SplineMeshRenderer.customProfile"/>.</summary>
+    Custom = 2,
+}
+
+/// <summary>
+/// Triangle geometry as plain arrays for a renderer backend: the first <see cref="VertexCount"/> entries of the
+/// vertex arrays and the first <see cref="IndexCount"/> indices are in use. Positions and normals are in the local
+/// space of the renderer's object. For every triangle (v0, v1, v2), Cross(v1 − v0, v2 − v0) points to its front
+/// side (the outside of the profile). <see cref="Version"/> counts up on every rebuild.
+/// </summary>
+public sealed class ExtrudedMesh
+{
+    public Vector3[] Vertices = [];
+    public Vector3[] Normals = [];
+    public Vector2[] Uvs = [];
+    public int[] Indices = [];
+    public int VertexCount;
+    public int IndexCount;
+    public int Version;
+
+    internal void Reserve(int vertices, int indices)
+    {
+        if (Vertices.Length < vertices)
+        {
+            int cap = Math.Max(vertices, Vertices.Length * 2);
+            Vertices = new Vector3[cap];
+            Normals = new Vector3[cap];
+            Uvs = new Vector2[cap];
+        }
+
+        if (Indices.Length < indices) Indices = new int[Math.Max(indices, Indices.Length * 2)];
+    }
+}
+
+/// <summary>
+/// Extrudes a cross-section along its spline's clip range: the visible rail of a track piece, or a road.
+/// </summary>
+/// <remarks>
+/// The profile is given in the spline's frame at each ring (x along the spline's right, y along its up), scaled by
+/// the point size when <see cref="scaleBySize"/>, and listed counter-clockwise (outside to the right of each edge
+/// as seen with x right and y up). Rings are spaced evenly by distance, at most <see cref="spacing"/> apart. Each
+/// profile edge has its own vertices, for flat-shaded facets. The mesh is rebuilt in LateUpdate (and on reading
+/// <see cref="Mesh"/>) when the curve, the clip range, the settings or this object's pose have changed; an
+/// unchanged mesh costs a few comparisons a frame and allocates nothing.
+/// </remarks>
+public sealed class SplineMeshRenderer : SplineUser
+{
+    public Material? material;
+    public SplineMeshProfile profile = SplineMeshProfile.Rail;
+
+    /// <summary>Cross-section points for <see cref="SplineMeshProfile.Custom"/>.</summary>
+    public List<Vector2> customProfile = new();
+
+    /// <summary>Whether the custom profile closes from its last point back to its first.</summary>
+    public bool closedProfile;
+
+    public float width = 0.3f;
+    public float height = 0.15f;
+
+    /// <summary>Greatest distance between two rings, in world units.</summary>
+    public float spacing = 0.5f;
+
+    /// <summary>Moves the profile in its plane: x to the side, y up.</summary>
+    public Vector2 offset;
+
+    public bool scaleBySize = true;
+
+    [RuntimeOnly] private ExtrudedMesh? _mesh;
+    [RuntimeOnly] private int _builtSplineVersion = -1;
+    [RuntimeOnly] private int _builtPoseVersion = -1;
+    [RuntimeOnly] private SplineComputer? _builtSpline;
+    [RuntimeOnly] private int _builtSettings;
+    [RuntimeOnly] private Vector2[] _profile = [];
+    [RuntimeOnly] private int _profileCount;
+    [RuntimeOnly] private bool _profileClosed;
+
+    /// <summary>The extruded geometry, rebuilt first if anything it depends on changed.</summary>
+    public ExtrudedMesh Mesh
+    {
+        get
+        {
+            BuildIfNeeded();
+            return _mesh!;
+        }
+    }
+
+    protected internal override void LateUpdate() => BuildIfNeeded();
+
+    /// <summary>Rebuilds the geometry now.</summary>
+    public void Rebuild()
+    {
+        _builtSplineVersion = -1;
+        BuildIfNeeded();
+    }
+
+    private int SettingsHash() => HashCode.Combine(profile, width, height, spacing, offset, scaleBySize, closedProfile,
+        HashCode.Combine(clipFrom, clipTo, customProfile.Count, customProfile.Count > 0 ? customProfile[^1] : default));
+
+    private void BuildIfNeeded()
+    {
+        _mesh ??= new ExtrudedMesh();
+        var s = Spline;
+        int settings = SettingsHash();
+        if (s is null)
+        {
+            if (_builtSpline is not null || _mesh.VertexCount != 0) Clear();
+            _builtSpline = null;
+            return;
+        }
+
+        if (ReferenceEquals(s, _builtSpline) && s.Version == _builtSplineVersion && Transform.Version == _builtPoseVersion && settings == _builtSettings) return;
+        _builtSpline = s;
+        _builtSplineVersion = s.Version;
+        _builtPoseVersion = Transform.Version;
+        _builtSettings = settings;
+        Build(s);
+    }
+
+    private void Clear()
+    {
+        _mesh!.VertexCount = 0;
+        _mesh.IndexCount = 0;
+        _mesh.Version++;
+    }
+
+    private void FillProfile()
+    {
+        float hw = width * 0.5f, h = height;
+        switch (profile)
+        {
+            case SplineMeshProfile.Rail:
+                SetProfile(true, new Vector2(-hw, -h), new Vector2(hw, -h), new Vector2(hw, 0f), new Vector2(-hw, 0f));
+                break;
+            case SplineMeshProfile.Road:
+                SetProfile(false, new Vector2(hw, -h), new Vector2(hw, 0f), new Vector2(-hw, 0f), new Vector2(-hw, -h));
+                break;
+            default:
+                if (_profile.Length < customProfile.Count) _profile = new Vector2[customProfile.Count];
+                for (int i = 0; i < customProfile.Count; i++) _profile[i] = customProfile[i];
+                _profileCount = customProfile.Count;
+                _profileClosed = closedProfile;
+                break;
+        }
+    }
+
+    private void SetProfile(bool closed, Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        if (_profile.Length < 4) _profile = new Vector2[4];
+        _profile[0] = a;
+        _profile[1] = b;
+        _profile[2] = c;
+        _profile[3] = d;
+        _profileCount = 4;
+        _profileClosed = closed;
+    }
+
+    private void Build(SplineComputer s)
+    {
+        var mesh = _mesh!;
+        FillProfile();
+        int edges = _profileCount < 2 ? 0 : _profileClosed ? _profileCount : _profileCount - 1;
+        var (low, high) = ClipBounds;
+        double length = s.PointCount < 2 ? 0.0 : s.CalculateLength(low, high);
+        if (edges == 0 || length <= 1e-6)
+        {
+            Clear();
+            return;
+        }
+
+        float step = spacing > 0.01f ? spacing : 0.01f;
+        int rings = Math.Max(2, (int)Math.Ceiling(length / step) + 1);
+        int perRing = edges * 2;
+        mesh.Reserve(rings * perRing, (rings - 1) * edges * 6);
+
+        float perimeter = 0f;
+        for (int k = 0; k < edges; k++) perimeter += Vector2.Distance(_profile[k], _profile[(k + 1) % _profileCount]);
+        if (perimeter <= 0f) perimeter = 1f;
+
+        var t = Transform;
+        double startLength = s.LengthAt(low);
+        int v = 0;
+        for (int r = 0; r < rings; r++)
+        {
+            double along = length * r / (rings - 1);
+            double percent = r == 0 ? low : r == rings - 1 ? high : s.PercentAtLength(startLength + along);
+            s.EvaluateInto(percent, out var sample);
+            Vector3 right = sample.Right, up = sample.up;
+            float scale = scaleBySize ? sample.size : 1f;
+            float vCoord = (float)(along / Math.Max(width, 0.01f));
+            float u = 0f;
+            for (int k = 0; k < edges; k++)
+            {
+                Vector2 a = _profile[k], b = _profile[(k + 1) % _profileCount];
+                Vector2 e = b - a;
+                float len = e.Length();
+                Vector2 n2 = len > 0f ? new Vector2(e.Y, -e.X) / len : Vector2.Zero;
+                Vector3 n3 = t.InverseTransformDirection(right * n2.X + up * n2.Y);
+                mesh.Vertices[v] = t.InverseTransformPoint(sample.position + right * (a.X * scale + offset.X) + up * (a.Y * scale + offset.Y));
+                mesh.Normals[v] = n3;
+                mesh.Uvs[v++] = new Vector2(u / perimeter, vCoord);
+                u += len;
+                mesh.Vertices[v] = t.InverseTransformPoint(sample.position + right * (b.X * scale + offset.X) + up * (b.Y * scale + offset.Y));
+                mesh.Normals[v] = n3;
+                mesh.Uvs[v++] = new Vector2(u / perimeter, vCoord);
+            }
+        }
+
+        int i = 0;
+        for (int r = 0; r < rings - 1; r++)
+        {
+            for (int k = 0; k < edges; k++)
+            {
+                int a = r * perRing + k * 2, b = a + 1, a2 = a + perRing, b2 = b + perRing;
+                mesh.Indices[i++] = a;
+                mesh.Indices[i++] = b;
+                mesh.Indices[i++] = a2;
+                mesh.Indices[i++] = b;
+                mesh.Indices[i++] = b2;
+                mesh.Indices[i++] = a2;
+            }
+        }
+
+        mesh.VertexCount = v;
+        mesh.IndexCount = i;
+        mesh.Version++;
+    }
+}
