@@ -136,7 +136,7 @@ public class SplineCurveTests
         using var scene = new SplineScene();
         var s = scene.Spline(SplineSpace.Local, new Vector3(0, 0, 0), new Vector3(0, 0, 4));
         s.Transform.Position = new Vector3(10, 0, 0);
-        s.Transform.Rotation = Mathematics.Angles.Euler(0, 90, 0);
+        s.Transform.Rotation = GolemRail.Engine.Mathematics.Angles.Euler(0, 90, 0);
         s.Transform.LocalScale = new Vector3(2, 2, 2);
         AssertNear(new Vector3(18, 0, 0), s.EvaluatePosition(1), 1e-4f);
         Assert.Equal(8.0, s.CalculateLength(), 4);
