@@ -243,7 +243,7 @@ public sealed class ParticleSystem : Component
         EnsureBuffer();
         var world = World;
         if (world is null) return;
-        EmitAt(count, world.Random, Transform.LocalToWorld);
+        EmitAt(count, _time, world.Random, Transform.LocalToWorld);
     }
 
     /// <summary>Advances the emitter by <paramref name="seconds"/> (the simulation calls it every frame).</summary>
@@ -382,7 +382,7 @@ public sealed class ParticleSystem : Component
             var b = bursts[_nextBurst++];
             if (b.time < from) continue;
             int n = b.countMax > b.count ? rng.Range(b.count, b.countMax + 1) : b.count;
-            EmitAt(n, rng, toWorld);
+            EmitAt(n, b.time, rng, toWorld);
         }
 
         if (rateOverTime > 0f && to > from)
@@ -390,13 +390,14 @@ public sealed class ParticleSystem : Component
             _rateCarry += (to - from) * rateOverTime;
             int n = (int)_rateCarry;
             _rateCarry -= n;
-            EmitAt(n, rng, toWorld);
+            EmitAt(n, to, rng, toWorld);
         }
     }
 
-    private void EmitAt(int n, GameRandom rng, in Matrix4x4 toWorld)
+    /// <summary>Emits <paramref name="n"/> particles as of <paramref name="cycleTime"/> seconds into the cycle (the gradient start colour follows it).</summary>
+    private void EmitAt(int n, float cycleTime, GameRandom rng, in Matrix4x4 toWorld)
     {
-        float progress = duration > 0f ? Math.Clamp(_time / duration, 0f, 1f) : 0f;
+        float progress = duration > 0f ? Math.Clamp(cycleTime / duration, 0f, 1f) : 0f;
         float scale = ScaleOf(toWorld);
         for (int k = 0; k < n && _count < _particles.Length; k++)
         {
