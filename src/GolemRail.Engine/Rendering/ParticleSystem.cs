@@ -204,7 +204,7 @@ public sealed class ParticleSystem : Component
     public bool IsAlive => _emitting || _count > 0;
 
     /// <summary>Seconds into the current cycle.</summary>
-    public float Time => _time;
+    public float CycleTime => _time;
 
     /// <summary>Starts the emission from the beginning of the cycle; live particles stay.</summary>
     public void Play()
