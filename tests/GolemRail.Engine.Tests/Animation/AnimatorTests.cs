@@ -142,14 +142,49 @@ public sealed class AnimatorTests
         rig.Animator.CrossFadeInFixedTime("Strike", 0.25f);
         w.Step(8);
         float shown = rig.Arm.LocalPosition.X;
+        Assert.Equal((0.125f + 10f) / 2f, shown, 1e-4f); // Walk at 0.125 s and Strike, half and half
 
         rig.Animator.CrossFadeInFixedTime("Walk", 0.25f);
         w.Step(1);
 
-        // One frame into the new fade the arm has moved only a little from where it was.
-        Assert.InRange(rig.Arm.LocalPosition.X, shown - 1.5f, shown + 0.1f);
-        w.Step(16);
+        // One sixteenth of the way from the frozen pose to Walk restarted (x = 1/64 after one frame).
+        float walk = 1f / 64f;
+        Assert.Equal(shown + (walk - shown) / 16f, rig.Arm.LocalPosition.X, 1e-4f);
+        w.Step(15);
+        Assert.False(rig.Animator.IsInTransition);
         Assert.True(rig.Animator.GetCurrentStateInfo().IsName("Walk"));
+        Assert.Equal(0.25f, rig.Arm.LocalPosition.X, 1e-4f);
+    }
+
+    [Fact]
+    public void AStateRequestedInAnUpdate_ShowsInThatFrame_BeforeTheLateUpdates()
+    {
+        var w = new TestWorld(fps: 64);
+        var rig = new Rig(w);
+        var probe = w.Create("Probe").AddComponent<PoseProbe>();
+        probe.Rig = rig;
+        w.Step(2);
+
+        probe.PlayNextUpdate = true;
+        w.Step(1);
+
+        Assert.Equal(10f, probe.SeenInLateUpdate.X, 1e-4f);
+    }
+
+    private sealed class PoseProbe : Component
+    {
+        [RuntimeOnly] public Rig? Rig;
+        public bool PlayNextUpdate;
+        public Vector3 SeenInLateUpdate;
+
+        protected internal override void Update()
+        {
+            if (!PlayNextUpdate) return;
+            PlayNextUpdate = false;
+            Rig!.Animator.Play("Strike");
+        }
+
+        protected internal override void LateUpdate() => SeenInLateUpdate = Rig!.Arm.LocalPosition;
     }
 
     [Fact]
