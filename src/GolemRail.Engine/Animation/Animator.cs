@@ -27,7 +27,8 @@ public readonly struct AnimatorStateInfo(string name, int shortNameHash, float n
 /// <summary>
 /// Plays the states of an <see cref="AnimatorController"/> on the transforms below its object and cross-fades between
 /// them. Each state's clip drives local positions, rotations and scales of named descendants; a value that a state does
-/// not animate rests at what the object held when the animator bound its clips (in <see cref="Awake"/>).
+/// not animate rests at what the object held when the animator bound its clips (in <see cref="Awake"/>, and again
+/// when another controller is assigned: the old controller's values are put back first).
 /// </summary>
 /// <remarks>
 /// Main thread. The animator advances in phase 3 after the components' updates and before the routines and late
@@ -57,6 +58,7 @@ public sealed class Animator : Component
     [RuntimeOnly] private float _fadeElapsed;
     [RuntimeOnly] private bool _fromSnapshot;
     [RuntimeOnly] private bool _bound;
+    [RuntimeOnly] private AnimatorController? _boundController;
     [RuntimeOnly] private bool _wasDisabled;
 
     /// <summary>
@@ -242,8 +244,18 @@ public sealed class Animator : Component
 
     private void EnsureBound()
     {
-        if (_bound) return;
+        if (_bound && ReferenceEquals(_boundController, controller)) return;
+        if (_bound)
+        {
+            // A controller swapped in at run time: put back what the old one moved, then bind the new one from rest.
+            for (int b = 0; b < _bindings.Length; b++) _bindings[b].Restore();
+            _bindings = Array.Empty<Binding>();
+            _states = Array.Empty<StateData>();
+            _defaultState = _current = _next = -1;
+        }
+
         _bound = true;
+        _boundController = controller;
         var c = controller;
         if (c is null) return;
 
@@ -424,6 +436,17 @@ public sealed class Animator : Component
             };
             SnapshotVector = RestVector;
             SnapshotRotation = RestRotation;
+        }
+
+        public readonly void Restore()
+        {
+            if (Target.SceneObject.IsDestroyed) return;
+            switch (Property)
+            {
+                case AnimatedProperty.LocalPosition: Target.LocalPosition = RestVector; break;
+                case AnimatedProperty.LocalRotation: Target.LocalRotation = RestRotation; break;
+                default: Target.LocalScale = RestVector; break;
+            }
         }
     }
 

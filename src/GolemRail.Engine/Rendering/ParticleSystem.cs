@@ -416,7 +416,9 @@ public sealed class ParticleSystem : Component
             else
             {
                 p.SimPosition = Vector3.Transform(pos, toWorld);
-                p.Velocity = Vector3.Normalize(Vector3.TransformNormal(dir, toWorld)) * speed * scale;
+                // Under a zero scale the direction collapses; keep the local one rather than a NaN.
+                var worldDir = Vector3.TransformNormal(dir, toWorld);
+                p.Velocity = (worldDir.LengthSquared() > 1e-12f ? Vector3.Normalize(worldDir) : dir) * speed * scale;
                 p.StartSize *= scale;
             }
 

@@ -244,6 +244,23 @@ public sealed class AnimatorTests
     }
 
     [Fact]
+    public void AssigningAnotherController_PutsBackWhatTheOldOneMoved_AndPlaysTheNewDefault()
+    {
+        var w = new TestWorld(fps: 64);
+        var rig = new Rig(w);
+        w.Step(16);
+        Assert.Equal(0.25f, rig.Arm.LocalPosition.X, 1e-4f);
+
+        var lift = Clip(1f, true, Curve("Arm", AnimatedProperty.LocalPosition, y: AnimationCurve.Linear(0f, 5f, 1f, 6f)));
+        rig.Animator.controller = new AnimatorController { states = { new AnimatorState { name = "Lift", clip = lift } } };
+        w.Step(32);
+
+        Assert.True(rig.Animator.GetCurrentStateInfo().IsName("Lift"));
+        Assert.Equal(0f, rig.Arm.LocalPosition.X, 1e-4f);
+        Assert.True(rig.Arm.LocalPosition.Y > 5.4f);
+    }
+
+    [Fact]
     public void RotationCurves_DriveEulerDegrees_AndUnanimatedAxesKeepTheirRest()
     {
         var w = new TestWorld(fps: 64);
