@@ -143,6 +143,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
         Flush();
         _lastDt = dt;
         ReadPoses(dt);
+        if (_depenetrationLimited.Count > 0) RecordStepStart();
         _raw.Clear();
         _stepping = true;
         try
@@ -155,7 +156,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
         }
 
         StepCount++;
-        if (_depenetrationLimited.Count > 0) LimitDepenetration();
+        if (_depenetrationLimited.Count > 0) LimitDepenetration(dt);
         WritePoses();
         CollectCollisionEvents();
         UpdateTriggers();
@@ -686,42 +687,39 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
     private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
 
     /// <summary>
-    /// Caps the speed at which overlapping bodies with a depenetration limit leave the overlap: along each contact
-    /// normal where the shapes still overlap, a separating speed above the limit is cut back to it.
+    /// Caps the speed at which the solver pushes bodies with a depenetration limit out of overlaps. The solver
+    /// separates overlapping shapes by moving them beyond what their velocity explains; that extra motion is cut
+    /// back to the limit (its velocity and contacts are left as they are).
     /// </summary>
-    private void LimitDepenetration()
+    private void LimitDepenetration(float dt)
     {
         for (int i = 0; i < _depenetrationLimited.Count; i++)
         {
             var rb = _depenetrationLimited[i];
-            if (rb.Info is not { } info || rb.isKinematic || !info.Body.IsActive) continue;
+            if (rb.Info is not { } info || rb.isKinematic || !rb.HasStepStart) continue;
+            rb.HasStepStart = false;
             var body = info.Body;
-            float limit = MathF.Max(0f, rb.maxDepenetrationVelocity);
-            foreach (var arbiter in body.Contacts)
-            {
-                ref ContactData cd = ref arbiter.Handle.Data;
-                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
-                bool isBody1 = arbiter.Body1 == body;
-                var other = isBody1 ? arbiter.Body2 : arbiter.Body1;
-                ClampAlong(ref cd.Contact0, cd.UsageMask & ContactData.MaskContact0, arbiter, body, other, isBody1, limit);
-                ClampAlong(ref cd.Contact1, cd.UsageMask & ContactData.MaskContact1, arbiter, body, other, isBody1, limit);
-                ClampAlong(ref cd.Contact2, cd.UsageMask & ContactData.MaskContact2, arbiter, body, other, isBody1, limit);
-                ClampAlong(ref cd.Contact3, cd.UsageMask & ContactData.MaskContact3, arbiter, body, other, isBody1, limit);
-            }
+            if (body.Contacts.Count == 0) continue;
+            ref RigidBodyData data = ref body.Data;
+            JVector expected = rb.StepStartPosition + data.Velocity * dt;
+            JVector extra = data.Position - expected;
+            float allowed = MathF.Max(0f, rb.maxDepenetrationVelocity) * dt;
+            float length = extra.Length();
+            if (length <= allowed) continue;
+            // Written to the solver's data directly: a position write through the body would drop its contacts.
+            data.Position = expected + extra * (allowed / length);
         }
     }
 
-    private static void ClampAlong(ref ContactData.Contact c, uint used, Arbiter arbiter, JRigidBody body, JRigidBody other, bool isBody1, float limit)
+    private void RecordStepStart()
     {
-        if (used == 0) return;
-        JVector p1 = arbiter.Body1.Position + c.RelativePosition1;
-        JVector p2 = arbiter.Body2.Position + c.RelativePosition2;
-        JVector n = c.Normal;
-        if (JVector.Dot(p2 - p1, n) >= 0f) return;
-        // The solver pushes body 2 along +n and body 1 along -n.
-        JVector away = isBody1 ? -n : n;
-        float speed = JVector.Dot(body.Velocity - other.Velocity, away);
-        if (speed > limit) body.Velocity -= away * (speed - limit);
+        for (int i = 0; i < _depenetrationLimited.Count; i++)
+        {
+            var rb = _depenetrationLimited[i];
+            if (rb.Info is not { } info) continue;
+            rb.StepStartPosition = info.Body.Position;
+            rb.HasStepStart = true;
+        }
     }
 
     private void WritePoses()

@@ -78,7 +78,10 @@ public sealed class Rigidbody : Component
     /// </summary>
     public float maxDepenetrationVelocity = Unlimited;
 
-    internal const float Unlimited = 1e32f;
+    /// <summary>The default of <see cref="maxDepenetrationVelocity"/>: no limit.</summary>
+    public const float UnlimitedDepenetration = 1e32f;
+
+    internal const float Unlimited = UnlimitedDepenetration;
 
     [RuntimeOnly] internal PhysicsWorld? Physics;
     [RuntimeOnly] internal BodyInfo? Info;
@@ -105,6 +108,10 @@ public sealed class Rigidbody : Component
     [RuntimeOnly] internal Vector3 Torque;
     [RuntimeOnly] internal Vector3 LinearImpulse;
     [RuntimeOnly] internal Vector3 AngularImpulse;
+
+    // Where the body began the current step, for the depenetration limit.
+    [RuntimeOnly] internal bool HasStepStart;
+    [RuntimeOnly] internal JVector StepStartPosition;
 
     // Moves requested since the last step.
     [RuntimeOnly] internal bool HasMovePosition;
