@@ -369,9 +369,13 @@ public sealed class World
     }
 
     /// <summary>Walks a subtree whose hierarchy activity changed and runs the matching callbacks.</summary>
-    internal void OnHierarchyActiveChanged(SceneObject o, bool nowActive)
+    internal void OnHierarchyActiveChanged(SceneObject o, bool nowActive) => OnHierarchyActiveChanged(o, nowActive, true);
+
+    private void OnHierarchyActiveChanged(SceneObject o, bool nowActive, bool isRoot)
     {
-        if (!o.ActiveSelf || o.IsDestroyed) return;
+        // The object whose own flag was just cleared still has enabled components to disable; below it, objects
+        // that are inactive themselves saw no change.
+        if (o.IsDestroyed || (!isRoot && !o.ActiveSelf)) return;
         // Index loops: callbacks may add components or children; those added here get their own lifecycle.
         var comps = o.ComponentList;
         for (int i = 0; i < comps.Count; i++)
@@ -388,7 +392,7 @@ public sealed class World
         }
 
         var children = o.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) OnHierarchyActiveChanged(children[i].SceneObject, nowActive);
+        for (int i = 0; i < children.Count; i++) OnHierarchyActiveChanged(children[i].SceneObject, nowActive, false);
     }
 
     // ---- destruction ----
