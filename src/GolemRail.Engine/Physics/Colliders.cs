@@ -27,6 +27,8 @@ public abstract class Collider : Component
     public Vector3 center;
 
     [RuntimeOnly] internal PhysicsWorld? Physics;
+    [RuntimeOnly] internal Transform? Xf;
+    [RuntimeOnly] internal SceneObject? Obj;
     [RuntimeOnly] internal int Id;
     [RuntimeOnly] internal bool Pending;
     [RuntimeOnly] internal Rigidbody? Owner;

@@ -37,6 +37,11 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
     private bool _sortBodies;
     private bool _stepping;
     private float _lastDt = 0.02f;
+    private int _layersVersion;
+    private bool _nestingDirty = true;
+    private bool _anyNested;
+    private readonly List<Rigidbody> _kinematicMoves = new();
+    private LayerTable? _layersSeen;
 
     public PhysicsWorld(World world)
     {
@@ -142,6 +147,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         Flush();
         _lastDt = dt;
+        if (Layers.Version != _layersVersion || !ReferenceEquals(Layers, _layersSeen)) ApplyLayerMatrix();
         ReadPoses(dt);
         if (_depenetrationLimited.Count > 0) RecordStepStart();
         _raw.Clear();
@@ -198,8 +204,11 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
             DropPairsOf(info);
             if (info.Body.IsValid) Jitter.Remove(info.Body);
             rb.Info = null;
+            rb.Body = null;
+            _nestingDirty = true;
             _bodies.Remove(rb);
             _depenetrationLimited.Remove(rb);
+            rb.Limited = false;
         }
 
         rb.Colliders.Clear();
@@ -216,6 +225,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
     {
         if (c.Physics == this) return;
         c.Physics = this;
+        c.Xf = c.Transform;
+        c.Obj = c.GameObject;
         c.Id = ++_nextId;
         _colliders.Add(c);
         MarkPending(c);
@@ -293,6 +304,10 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
         body.BeginCollide += info.OnBeginCollide;
         body.EndCollide += info.OnEndCollide;
         rb.Info = info;
+        rb.Body = body;
+        rb.Xf = t;
+        rb.Obj = rb.GameObject;
+        rb.AppliedLayer = info.Layer;
         rb.SyncedVersion = t.Version;
         rb.Depth = DepthOf(t);
         rb.AppliedKinematic = !rb.isKinematic;
@@ -306,6 +321,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
         body.Restitution = 0f;
         _bodies.Add(rb);
         _sortBodies = true;
+        _nestingDirty = true;
         ApplySettings(rb);
         rb.TakeStoredVelocities(body);
     }
@@ -491,6 +507,18 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
     /// <summary>Gives the solver the body's current field values (only what changed).</summary>
     internal void ApplySettings(Rigidbody rb)
     {
+        // The common case, nothing changed, reads only the component and its object.
+        if (rb.isKinematic == rb.AppliedKinematic && rb.useGravity == rb.AppliedGravity && !rb.MassDirty && rb.mass == rb.AppliedMass
+            && rb.drag == rb.AppliedDrag && rb.angularDrag == rb.AppliedAngularDrag && _lastDt == rb.AppliedDt
+            && rb.collisionDetectionMode == rb.AppliedCcd && rb.freezeRotation == rb.AppliedFreeze
+            && (rb.maxDepenetrationVelocity < Rigidbody.Unlimited * 0.5f) == rb.Limited
+            && rb.Obj!.Layer == rb.AppliedLayer)
+            return;
+        ApplyChangedSettings(rb);
+    }
+
+    private void ApplyChangedSettings(Rigidbody rb)
+    {
         if (rb.Info is not { } info) return;
         var body = info.Body;
         if (rb.isKinematic != rb.AppliedKinematic)
@@ -540,12 +568,16 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
         }
 
         bool limited = rb.maxDepenetrationVelocity < Rigidbody.Unlimited * 0.5f;
-        int at = _depenetrationLimited.IndexOf(rb);
-        if (limited && at < 0) _depenetrationLimited.Add(rb);
-        else if (!limited && at >= 0) _depenetrationLimited.RemoveAt(at);
+        if (limited != rb.Limited)
+        {
+            rb.Limited = limited;
+            if (limited) _depenetrationLimited.Add(rb);
+            else _depenetrationLimited.Remove(rb);
+        }
 
         int layer = rb.GameObject.Layer;
-        if (layer != info.Layer || info.CollidesWith != Layers.CollidesRow(layer)) ChangeLayer(info, layer);
+        if (layer != info.Layer) ChangeLayer(info, layer);
+        rb.AppliedLayer = layer;
     }
 
     /// <summary>Velocity divided by (1 + c·dt) per step, as the solver's per-step damping fraction.</summary>
@@ -561,20 +593,21 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            if (rb.Info is not { } info) continue;
+            if (rb.Body is not { } body) continue;
             ApplySettings(rb);
-            var body = info.Body;
-            var t = rb.Transform;
+            var t = rb.Xf!;
             bool moved = t.Version != rb.SyncedVersion;
             if (moved)
             {
                 int depth = DepthOf(t);
                 if (depth != rb.Depth) { rb.Depth = depth; _sortBodies = true; }
+                if (depth > 0) _nestingDirty = true;
             }
 
             if (rb.isKinematic)
             {
                 bool drive = rb.HasMovePosition || rb.HasMoveRotation || moved;
+                if (rb.HasMovePosition || rb.HasMoveRotation) _kinematicMoves.Add(rb);
                 if (drive)
                 {
                     Vector3 pos = body.Position;
@@ -655,12 +688,9 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
     private void SyncCollider(Collider c)
     {
         if (c.Pending) return;
-        var t = c.Transform;
+        var t = c.Xf!;
         bool fieldsChanged = c.ShapeFieldsChanged();
-        int layer = c.GameObject.Layer;
-        if (c.StaticBody is { } sb && c.Attached is { } sinfo
-            && (sinfo.Layer != layer || sinfo.CollidesWith != Layers.CollidesRow(layer)))
-            ChangeLayer(sinfo, layer);
+        if (c.StaticBody is not null && c.Attached is { } sinfo && sinfo.Layer != c.Obj!.Layer) ChangeLayer(sinfo, c.Obj.Layer);
         if (!fieldsChanged && t.Version == c.SyncedVersion) return;
         c.SyncedVersion = t.Version;
         if (fieldsChanged || !Near(t.LossyScale, c.BuiltScale)) { MarkPending(c); return; }
@@ -730,31 +760,70 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
             _sortBodies = false;
         }
 
+        if (_nestingDirty) FindNesting();
+
+        if (!_anyNested)
+        {
+            // No body sits inside another's hierarchy, so order does not matter and sleeping bodies need nothing:
+            // only the awake ones (and kinematic bodies that were moved) are written.
+            var active = Jitter.RigidBodies.Active;
+            for (int i = 0; i < active.Length; i++)
+                if (active[i].Tag is BodyInfo { Rigidbody: { isKinematic: false } rb } && rb.Body is { } body) WriteDynamic(rb, body);
+            for (int i = 0; i < _kinematicMoves.Count; i++)
+                if (_kinematicMoves[i].Body is not null) WriteKinematicMove(_kinematicMoves[i]);
+            _kinematicMoves.Clear();
+            return;
+        }
+
+        _kinematicMoves.Clear();
         // Parents first, so that a child body's world pose is set after its parent moved it.
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            if (rb.Info is not { } info) continue;
-            var body = info.Body;
-            var t = rb.Transform;
+            if (rb.Body is not { } body) continue;
             if (rb.isKinematic)
             {
-                if (rb.HasMovePosition || rb.HasMoveRotation)
-                {
-                    t.SetPositionAndRotation(
-                        rb.HasMovePosition ? rb.MoveTargetPosition : t.Position,
-                        rb.HasMoveRotation ? rb.MoveTargetRotation : t.Rotation);
-                    rb.HasMovePosition = rb.HasMoveRotation = false;
-                    rb.SyncedVersion = t.Version;
-                }
-
+                if (rb.HasMovePosition || rb.HasMoveRotation) WriteKinematicMove(rb);
                 continue;
             }
 
             // Sleeping bodies keep their pose unless a parent's write moved their transform.
-            if (!body.IsActive && t.Version == rb.SyncedVersion) continue;
-            t.SetPositionAndRotation(body.Position, body.Orientation);
-            rb.SyncedVersion = t.Version;
+            if (!body.IsActive && rb.Xf!.Version == rb.SyncedVersion) continue;
+            WriteDynamic(rb, body);
+        }
+    }
+
+    private static void WriteDynamic(Rigidbody rb, JRigidBody body)
+    {
+        var t = rb.Xf!;
+        t.SetPositionAndRotation(body.Position, body.Orientation);
+        rb.SyncedVersion = t.Version;
+    }
+
+    private static void WriteKinematicMove(Rigidbody rb)
+    {
+        if (!rb.HasMovePosition && !rb.HasMoveRotation) return;
+        var t = rb.Xf!;
+        t.SetPositionAndRotation(
+            rb.HasMovePosition ? rb.MoveTargetPosition : t.Position,
+            rb.HasMoveRotation ? rb.MoveTargetRotation : t.Rotation);
+        rb.HasMovePosition = rb.HasMoveRotation = false;
+        rb.SyncedVersion = t.Version;
+    }
+
+    /// <summary>Whether any body has a body above it in the hierarchy (then poses are written parents first).</summary>
+    private void FindNesting()
+    {
+        _nestingDirty = false;
+        _anyNested = false;
+        for (int i = 0; i < _bodies.Count && !_anyNested; i++)
+        {
+            for (var p = _bodies[i].Transform.Parent; p is not null && !_anyNested; p = p.Parent)
+            {
+                var comps = p.SceneObject.ComponentList;
+                for (int k = 0; k < comps.Count; k++)
+                    if (comps[k] is Rigidbody { Body: not null }) { _anyNested = true; break; }
+            }
         }
     }
 
@@ -784,6 +853,17 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
 
         _arbiterScratch.Clear();
         if (info.Body.MotionType != MotionType.Static) info.Body.SetActivationState(true);
+    }
+
+    /// <summary>The matrix changed: every body takes its new row, and contacts between layers now apart end.</summary>
+    private void ApplyLayerMatrix()
+    {
+        _layersVersion = Layers.Version;
+        _layersSeen = Layers;
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i].Info is { } info) ChangeLayer(info, info.Layer);
+        for (int i = 0; i < _colliders.Count; i++)
+            if (_colliders[i].StaticBody is not null && _colliders[i].Attached is { } sinfo) ChangeLayer(sinfo, sinfo.Layer);
     }
 
     private sealed class ParentsFirst : IComparer<Rigidbody>

@@ -85,6 +85,13 @@ public sealed class Rigidbody : Component
 
     [RuntimeOnly] internal PhysicsWorld? Physics;
     [RuntimeOnly] internal BodyInfo? Info;
+
+    // Set while the body exists, so that the per-step passes reach what they need in few hops.
+    [RuntimeOnly] internal JRigidBody? Body;
+    [RuntimeOnly] internal Transform? Xf;
+    [RuntimeOnly] internal SceneObject? Obj;
+    [RuntimeOnly] internal bool Limited;
+    [RuntimeOnly] internal int AppliedLayer;
     [RuntimeOnly] internal readonly List<Collider> Colliders = new();
     [RuntimeOnly] internal int Sequence;
     [RuntimeOnly] internal int Depth;
@@ -141,12 +148,12 @@ public sealed class Rigidbody : Component
     {
         get
         {
-            var b = Body();
+            var b = LiveBody();
             return b is null ? _velocity : (Vector3)b.Velocity;
         }
         set
         {
-            var b = Body();
+            var b = LiveBody();
             if (b is null) { _velocity = value; return; }
             b.Velocity = value;
             if (value != Vector3.Zero) b.SetActivationState(true);
@@ -158,12 +165,12 @@ public sealed class Rigidbody : Component
     {
         get
         {
-            var b = Body();
+            var b = LiveBody();
             return b is null ? _angularVelocity : (Vector3)b.AngularVelocity;
         }
         set
         {
-            var b = Body();
+            var b = LiveBody();
             if (b is null) { _angularVelocity = value; return; }
             b.AngularVelocity = freezeRotation ? Vector3.Zero : value;
             if (value != Vector3.Zero) b.SetActivationState(true);
@@ -175,7 +182,7 @@ public sealed class Rigidbody : Component
     {
         get
         {
-            var b = Body();
+            var b = LiveBody();
             return b is null ? Transform.Position : (Vector3)b.Position;
         }
     }
@@ -185,13 +192,13 @@ public sealed class Rigidbody : Component
     {
         get
         {
-            var b = Body();
+            var b = LiveBody();
             return b is null ? Transform.Rotation : (Quaternion)b.Orientation;
         }
     }
 
     /// <summary>Whether the solver has put the body to sleep (it wakes on contact, force or move).</summary>
-    public bool IsSleeping => Body() is { } b && !b.IsActive;
+    public bool IsSleeping => LiveBody() is { } b && !b.IsActive;
 
     public bool IsKinematic => isKinematic;
 
@@ -263,10 +270,10 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Wakes the body so that it is simulated at the next step.</summary>
-    public void WakeUp() => Body()?.SetActivationState(true);
+    public void WakeUp() => LiveBody()?.SetActivationState(true);
 
     /// <summary>Puts the body to sleep at the next step.</summary>
-    public void Sleep() => Body()?.SetActivationState(false);
+    public void Sleep() => LiveBody()?.SetActivationState(false);
 
     /// <summary>The velocity of the body at a world point (m/s).</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint) => Velocity + Vector3.Cross(AngularVelocity, worldPoint - Position);
@@ -283,7 +290,7 @@ public sealed class Rigidbody : Component
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>The body, built if the world has not built it yet, with the current fields applied.</summary>
-    private JRigidBody? Body()
+    private JRigidBody? LiveBody()
     {
         EnsureBody();
         var info = Info;
