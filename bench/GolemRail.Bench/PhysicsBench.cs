@@ -16,11 +16,15 @@ public class PhysicsBench
     [Params(PhysicsScene.Boxes, PhysicsScene.Ragdolls)]
     public PhysicsScene Scene { get; set; }
 
+    /// <summary>False: every body stays awake (the full work of a scene in motion). True: the scene has gone to sleep.</summary>
+    [Params(false, true)]
+    public bool Asleep { get; set; }
+
     [GlobalSetup(Target = nameof(Ours))]
-    public void SetupOurs() => (_world, _physics) = PhysicsScenes.BuildOurs(Scene);
+    public void SetupOurs() => (_world, _physics) = PhysicsScenes.BuildOurs(Scene, Asleep);
 
     [GlobalSetup(Target = nameof(Bare))]
-    public void SetupBare() => _bare = PhysicsScenes.BuildBare(Scene);
+    public void SetupBare() => _bare = PhysicsScenes.BuildBare(Scene, Asleep);
 
     [GlobalCleanup(Target = nameof(Ours))]
     public void CleanupOurs() => _physics.Dispose();

@@ -25,7 +25,10 @@ public enum PhysicsScene
 /// The same scenes built twice: once as scene objects with our components, once as bare Jitter2 bodies, with the
 /// same shapes, masses, joints, layer filtering and creation order, so that the step costs compare like for like.
 /// </summary>
-/// <remarks>Bodies never sleep here, so each step does the full work of an active scene.</remarks>
+/// <remarks>
+/// Bodies are kept awake, so each step does the full work of a scene in motion; the asleep variants let the same
+/// scenes settle, which leaves only the per-body bookkeeping of a resting scene.
+/// </remarks>
 public static class PhysicsScenes
 {
     public const float Dt = 0.02f;
@@ -35,7 +38,7 @@ public static class PhysicsScenes
     private const float LinkRadius = 0.1f;
     private const float LinkHeight = 0.4f;
 
-    public static (World World, PhysicsWorld Physics) BuildOurs(PhysicsScene scene)
+    public static (World World, PhysicsWorld Physics) BuildOurs(PhysicsScene scene, bool asleep = false)
     {
         var world = new World();
         world.MakeCurrent();
@@ -88,10 +91,11 @@ public static class PhysicsScenes
         }
 
         Warm(() => world.Frame(Dt));
+        if (asleep) Settle(() => world.Frame(Dt), physics.Jitter);
         return (world, physics);
     }
 
-    public static JWorld BuildBare(PhysicsScene scene)
+    public static JWorld BuildBare(PhysicsScene scene, bool asleep = false)
     {
         var world = new JWorld { SolveMode = SolveMode.Deterministic, AllowDeactivation = false };
         var filter = new BareLayerFilter();
@@ -143,12 +147,20 @@ public static class PhysicsScenes
         }
 
         Warm(() => world.Step(Dt, false));
+        if (asleep) Settle(() => world.Step(Dt, false), world);
         return world;
     }
 
     private static void Warm(Action step)
     {
         for (int i = 0; i < 300; i++) step();
+    }
+
+    /// <summary>Lets the scene fall asleep (what a resting scene costs per step).</summary>
+    private static void Settle(Action step, JWorld world)
+    {
+        world.AllowDeactivation = true;
+        for (int i = 0; i < 600; i++) step();
     }
 
     private static IEnumerable<Vector3> BoxPositions()

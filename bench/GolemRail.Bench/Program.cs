@@ -36,24 +36,33 @@ static void RunPhysics(bool isShort)
     var config = ManualConfig.Create(DefaultConfig.Instance).AddJob(job).WithOptions(ConfigOptions.DisableOptimizationsValidator);
     Summary summary = BenchmarkRunner.Run<PhysicsBench>(config);
 
-    var means = new Dictionary<(string Method, string Scene), double>();
+    var means = new Dictionary<(string Method, string Scene, bool Asleep), double>();
     foreach (var report in summary.Reports)
     {
         if (report.ResultStatistics is null) continue;
-        string method = report.BenchmarkCase.Descriptor.WorkloadMethod.Name;
-        string scene = report.BenchmarkCase.Parameters["Scene"]?.ToString() ?? "";
-        means[(method, scene)] = report.ResultStatistics.Mean;
+        var bc = report.BenchmarkCase;
+        string method = bc.Descriptor.WorkloadMethod.Name;
+        string scene = bc.Parameters["Scene"]?.ToString() ?? "";
+        bool asleep = bc.Parameters["Asleep"] is true;
+        means[(method, scene, asleep)] = report.ResultStatistics.Mean;
     }
 
-    double worst = 0;
-    foreach (var scene in Enum.GetNames<PhysicsScene>())
+    double worst = 0, worstAsleep = 0;
+    foreach (var asleep in new[] { false, true })
     {
-        if (!means.TryGetValue(("Ours", scene), out var ours) || !means.TryGetValue(("Bare", scene), out var bare)) continue;
-        double ratio = ours / bare;
-        worst = Math.Max(worst, ratio);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"physics {scene}: ours {ours / 1000:F1} us, bare {bare / 1000:F1} us, ratio {ratio:F3}"));
+        foreach (var scene in Enum.GetNames<PhysicsScene>())
+        {
+            if (!means.TryGetValue(("Ours", scene, asleep), out var ours) || !means.TryGetValue(("Bare", scene, asleep), out var bare)) continue;
+            double ratio = ours / bare;
+            if (asleep) worstAsleep = Math.Max(worstAsleep, ratio);
+            else worst = Math.Max(worst, ratio);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"physics {scene}{(asleep ? " asleep" : "")}: ours {ours / 1000:F1} us, bare {bare / 1000:F1} us, ratio {ratio:F3}"));
+        }
     }
+
+    // A resting scene costs little either way; its ratio is the per-body bookkeeping over an almost empty step.
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"physics overhead asleep: {worstAsleep:F3}"));
 
     // Allocation in steady state, measured on the stepping thread over many steps after the warm-up.
     long worstBytes = 0;

@@ -705,7 +705,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
             return;
         }
 
-        if (FindOwner(c) is not null) { MarkPending(c); return; }
+        // A static collider that was placed under a body joins it (meshes stay static wherever they are).
+        if (c.CanMove && FindOwner(c) is not null) { MarkPending(c); return; }
         if (c.StaticBody is { } body)
         {
             // A moved static collider jumps; whatever rests on it is woken by the solver.

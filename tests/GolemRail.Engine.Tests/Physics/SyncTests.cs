@@ -8,15 +8,19 @@ namespace GolemRail.Engine.Tests.Physics;
 public class SyncTests
 {
     /// <summary>A pile of boxes and spheres and a chain of bodies nested in each other's transforms.</summary>
-    private static ulong RunAndHash(int steps)
+    private static ulong RunAndHash(int steps) => RunAndHash(steps, out _);
+
+    private static ulong RunAndHash(int steps, out string events)
     {
         using var scene = new PhysicsScene();
+        var log = new System.Text.StringBuilder();
         scene.Ground();
         for (int i = 0; i < 30; i++)
         {
             var p = new Vector3((i % 5) * 0.6f - 1.2f, 1 + i * 0.7f, (i / 5 % 3) * 0.6f - 0.6f);
             var o = i % 2 == 0 ? scene.Box("b" + i, p, new Vector3(0.5f, 0.5f, 0.5f)) : scene.Ball("s" + i, p, 0.3f);
             o.Transform.Rotation = Angles.Euler(i * 7, i * 13, i * 3);
+            o.AddComponent<SharedLog>().Log = log;
         }
 
         Transform? parent = null;
@@ -28,6 +32,7 @@ public class SyncTests
         }
 
         scene.Frames(steps);
+        events = log.ToString();
         var hash = new HashCode();
         foreach (var rb in scene.Physics.Bodies)
         {
@@ -45,6 +50,25 @@ public class SyncTests
         // HashCode is seeded per process, so compare two runs here rather than a stored value.
         Assert.Equal(RunAndHash(200), RunAndHash(200));
         Assert.NotEqual(RunAndHash(200), RunAndHash(199));
+    }
+
+    [Fact]
+    public void SameSceneFromTheSameStart_RaisesTheSameEventsInTheSameOrder()
+    {
+        RunAndHash(150, out var first);
+        RunAndHash(150, out var second);
+        Assert.True(first.Length > 200, "the pile should produce plenty of contacts");
+        Assert.Equal(first, second);
+    }
+
+    private sealed class SharedLog : Component, ICollisionHandler
+    {
+        public System.Text.StringBuilder Log = null!;
+
+        public void OnCollisionEnter(Collision collision) =>
+            Log.Append(Name).Append('+').Append(collision.GameObject.Name).Append(' ').Append(collision.ContactCount).Append(';');
+
+        public void OnCollisionExit(Collision collision) => Log.Append(Name).Append('-').Append(collision.GameObject.Name).Append(';');
     }
 
     [Fact]
