@@ -87,6 +87,14 @@ public sealed class LayerTable
     /// <summary>The mask of layers that layer <paramref name="layer"/> collides with.</summary>
     public int GetCollisionMask(int layer) => unchecked((int)_collides[layer & 31]);
 
+    /// <summary>A copy of this table.</summary>
+    public LayerTable Clone()
+    {
+        var copy = new LayerTable();
+        copy.CopyFrom(this);
+        return copy;
+    }
+
     /// <summary>Copies names and matrix from another table (content loading).</summary>
     public void CopyFrom(LayerTable other)
     {

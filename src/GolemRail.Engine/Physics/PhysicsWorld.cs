@@ -74,8 +74,11 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
     /// <summary>The solver's world, for joints and constraints. Do not step it or change its filters.</summary>
     public JWorld Jitter { get; }
 
-    /// <summary>Layer names and the layer collision matrix of this scene.</summary>
-    public LayerTable Layers { get; set; } = new();
+    /// <summary>
+    /// Layer names and the layer collision matrix of this scene; it starts as a copy of <see cref="LayerTable.Global"/>,
+    /// so names set there before the scene runs carry over, and changes here stay with this scene.
+    /// </summary>
+    public LayerTable Layers { get; set; } = LayerTable.Global.Clone();
 
     /// <summary>Gravity in m/s² (default (0, −9.81, 0)).</summary>
     public Vector3 Gravity
@@ -308,6 +311,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
         rb.Xf = t;
         rb.Obj = rb.GameObject;
         rb.AppliedLayer = info.Layer;
+        info.Group = rb.AppliedGroup;
         rb.SyncedVersion = t.Version;
         rb.Depth = DepthOf(t);
         rb.AppliedKinematic = !rb.isKinematic;
@@ -832,6 +836,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
     {
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return false;
         if (a.RigidBody.Tag is not BodyInfo ia || b.RigidBody.Tag is not BodyInfo ib) return true;
+        if (ia.Group != 0 && ia.Group == ib.Group) return false;
         return (ia.CollidesWith & (1u << ib.Layer)) != 0;
     }
 
@@ -840,10 +845,19 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
     {
         info.Layer = layer;
         info.CollidesWith = Layers.CollidesRow(layer);
+        DropFilteredContacts(info);
+    }
+
+    /// <summary>Ends the body's contacts that its layer or group no longer allows; the exits follow the next step.</summary>
+    internal void DropFilteredContacts(BodyInfo info)
+    {
+        if (_stepping || !info.Body.IsValid) return;
         _arbiterScratch.Clear();
         foreach (var arbiter in info.Body.Contacts)
-            if (arbiter.Body1.Tag is BodyInfo a && arbiter.Body2.Tag is BodyInfo b && (a.CollidesWith & (1u << b.Layer)) == 0)
-                _arbiterScratch.Add(arbiter);
+        {
+            if (arbiter.Body1.Tag is not BodyInfo a || arbiter.Body2.Tag is not BodyInfo b) continue;
+            if ((a.CollidesWith & (1u << b.Layer)) == 0 || (a.Group != 0 && a.Group == b.Group)) _arbiterScratch.Add(arbiter);
+        }
 
         for (int i = 0; i < _arbiterScratch.Count; i++)
         {

@@ -92,6 +92,7 @@ public sealed class Rigidbody : Component
     [RuntimeOnly] internal SceneObject? Obj;
     [RuntimeOnly] internal bool Limited;
     [RuntimeOnly] internal int AppliedLayer;
+    [RuntimeOnly] internal int AppliedGroup;
     [RuntimeOnly] internal readonly List<Collider> Colliders = new();
     [RuntimeOnly] internal int Sequence;
     [RuntimeOnly] internal int Depth;
@@ -201,6 +202,25 @@ public sealed class Rigidbody : Component
     public bool IsSleeping => LiveBody() is { } b && !b.IsActive;
 
     public bool IsKinematic => isKinematic;
+
+    /// <summary>
+    /// Bodies that share a non-zero group never collide with each other, whatever their layers (the limbs of one
+    /// ragdoll); 0, the default, is no group. Takes effect for new contacts from the next step.
+    /// </summary>
+    public int CollisionGroup
+    {
+        get => AppliedGroup;
+        set
+        {
+            if (AppliedGroup == value) return;
+            AppliedGroup = value;
+            if (Info is { } info)
+            {
+                info.Group = value;
+                Physics?.DropFilteredContacts(info);
+            }
+        }
+    }
 
     /// <summary>Adds a force (or acceleration, impulse, velocity change) through the centre of mass for the next step.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
@@ -334,6 +354,7 @@ internal sealed class BodyInfo
     public readonly Collider? StaticCollider;
     public int Layer;
     public uint CollidesWith;
+    public int Group;
 
     public BodyInfo(PhysicsWorld physics, JRigidBody body, Rigidbody? rigidbody, Collider? staticCollider, int layer)
     {

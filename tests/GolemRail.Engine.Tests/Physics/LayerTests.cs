@@ -75,4 +75,55 @@ public class LayerTests
         Assert.Equal(1, rec.Count("collision+Ground"));
         Assert.Equal(1, rec.Count("collision-Ground"));
     }
+
+    [Fact]
+    public void MatrixChangeWhileTouching_EndsTheContact()
+    {
+        using var scene = new PhysicsScene();
+        scene.Ground(layer: 2);
+        var box = scene.Box("box", new Vector3(0, 0.55f, 0), layer: 3);
+        var rec = box.AddComponent<EventRecorder>();
+        scene.Frames(20);
+        scene.Physics.Layers.SetCollision(2, 3, false);
+        scene.Frames(40);
+        Assert.Equal(new[] { "collision+Ground", "collision-Ground" }, rec.Events);
+        Assert.True(box.Transform.Position.Y < -1f);
+    }
+
+    [Fact]
+    public void BodiesOfOneGroup_DoNotCollide_AndLeavingTheGroupRestoresContact()
+    {
+        using var scene = new PhysicsScene();
+        var lower = scene.Box("lower", new Vector3(0, 0.5f, 0), kinematic: true);
+        var upper = scene.Box("upper", new Vector3(0, 1.5f, 0));
+        lower.GetComponent<Rigidbody>()!.CollisionGroup = 7;
+        upper.GetComponent<Rigidbody>()!.CollisionGroup = 7;
+        scene.Frames(30);
+        Assert.True(upper.Transform.Position.Y < 0.5f, "the upper box falls through its group mate");
+
+        upper.Transform.Position = new Vector3(0, 1.5f, 0);
+        upper.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+        upper.GetComponent<Rigidbody>()!.CollisionGroup = 0;
+        scene.Frames(60);
+        Assert.InRange(upper.Transform.Position.Y, 1.4f, 1.55f);
+    }
+
+    [Fact]
+    public void NamesSetBeforeASceneStarts_CarryOverToIt()
+    {
+        var global = LayerTable.Global;
+        string name = "CarriedOver" + Guid.NewGuid().ToString("N");
+        global.SetName(30, name);
+        try
+        {
+            using var scene = new PhysicsScene();
+            Assert.Equal(30, LayerMask.NameToLayer(name));
+            scene.Physics.Layers.SetName(30, "Local");
+            Assert.Equal(name, global.GetName(30));
+        }
+        finally
+        {
+            global.SetName(30, "");
+        }
+    }
 }
