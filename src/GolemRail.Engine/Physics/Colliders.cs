@@ -248,7 +248,7 @@ public sealed class MeshCollider : Collider
         {
             if ((uint)tris[i] >= (uint)verts.Length)
             {
-                Log.Error($"MeshCollider on '{Name}': triangle index {tris[i]} is outside the {verts.Length} vertices; the mesh is left out.");
+                (World?.Log ?? Log.Current).Write(LogLevel.Error, $"MeshCollider on '{Name}': triangle index {tris[i]} is outside the {verts.Length} vertices; the mesh is left out.");
                 return;
             }
         }
@@ -273,7 +273,7 @@ public sealed class MeshCollider : Collider
         }
         catch (Exception e)
         {
-            Log.Error($"MeshCollider on '{Name}': the mesh could not be built ({e.Message}); it is left out.");
+            (World?.Log ?? Log.Current).Write(LogLevel.Error, $"MeshCollider on '{Name}': the mesh could not be built ({e.Message}); it is left out.");
             return;
         }
 

@@ -397,7 +397,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
             _shapeScratch.Clear();
             c.BuildShapes(_shapeScratch, Vector3.Zero, Quaternion.Identity, t.LossyScale);
             if (_shapeScratch.Count == 1) c.TriggerShape = _shapeScratch[0];
-            else if (_shapeScratch.Count > 1) Log.Warning($"'{c.Name}': a mesh cannot be a trigger; use a box, sphere or capsule.");
+            else if (_shapeScratch.Count > 1) _world.Log.Write(LogLevel.Warning, $"'{c.Name}': a mesh cannot be a trigger; use a box, sphere or capsule.");
             _shapeScratch.Clear();
             if (c.TriggerShape is not null) InsertBySequence(_triggers, c);
             return;
@@ -405,7 +405,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
 
         if (owner is not null && !c.CanMove)
         {
-            Log.Warning($"'{c.Name}': a mesh collider cannot move with the body '{owner.Name}'; it stays static where it is.");
+            _world.Log.Write(LogLevel.Warning, $"'{c.Name}': a mesh collider cannot move with the body '{owner.Name}'; it stays static where it is.");
             owner = null;
         }
 
