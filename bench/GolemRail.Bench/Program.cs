@@ -1,0 +1,89 @@
+using System.Globalization;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using GolemRail.Bench;
+
+// golemrail-bench <suite>... [--short]
+//   physics   one physics step of 200 boxes and of 20 jointed chains, ours against bare Jitter2
+//   effects   one frame of particle emitters and cross-fading animators
+bool isShort = args.Contains("--short");
+var suites = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
+if (suites.Count == 0)
+{
+    Console.WriteLine("usage: GolemRail.Bench <suite>... [--short]   suites: physics, effects");
+    return 1;
+}
+
+foreach (var suite in suites)
+{
+    switch (suite)
+    {
+        case "physics":
+            RunPhysics(isShort);
+            break;
+        case "effects":
+            EffectsSuite.Run(isShort);
+            break;
+        default:
+            Console.Error.WriteLine($"unknown suite '{suite}' (suites: physics, effects)");
+            return 1;
+    }
+}
+
+return 0;
+
+static void RunPhysics(bool isShort)
+{
+    var job = isShort ? Job.ShortRun : Job.Default;
+    var config = ManualConfig.Create(DefaultConfig.Instance).AddJob(job).WithOptions(ConfigOptions.DisableOptimizationsValidator);
+    Summary summary = BenchmarkRunner.Run<PhysicsBench>(config);
+
+    var means = new Dictionary<(string Method, string Scene, bool Asleep), double>();
+    foreach (var report in summary.Reports)
+    {
+        if (report.ResultStatistics is null) continue;
+        var bc = report.BenchmarkCase;
+        string method = bc.Descriptor.WorkloadMethod.Name;
+        string scene = bc.Parameters["Scene"]?.ToString() ?? "";
+        bool asleep = bc.Parameters["Asleep"] is true;
+        means[(method, scene, asleep)] = report.ResultStatistics.Mean;
+    }
+
+    double worst = 0, worstAsleep = 0;
+    foreach (var asleep in new[] { false, true })
+    {
+        foreach (var scene in Enum.GetNames<PhysicsScene>())
+        {
+            if (!means.TryGetValue(("Ours", scene, asleep), out var ours) || !means.TryGetValue(("Bare", scene, asleep), out var bare)) continue;
+            double ratio = ours / bare;
+            if (asleep) worstAsleep = Math.Max(worstAsleep, ratio);
+            else worst = Math.Max(worst, ratio);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"physics {scene}{(asleep ? " asleep" : "")}: ours {ours / 1000:F1} us, bare {bare / 1000:F1} us, ratio {ratio:F3}"));
+        }
+    }
+
+    // A resting scene costs little either way; its ratio is the per-body bookkeeping over an almost empty step.
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"physics overhead asleep: {worstAsleep:F3}"));
+
+    // Allocation in steady state, measured on the stepping thread over many steps after the warm-up.
+    long worstBytes = 0;
+    const int steps = 2000;
+    foreach (var scene in Enum.GetValues<PhysicsScene>())
+    {
+        var (world, physics) = PhysicsScenes.BuildOurs(scene);
+        for (int i = 0; i < 200; i++) world.Frame(PhysicsScenes.Dt);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < steps; i++) world.Frame(PhysicsScenes.Dt);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long perStep = (bytes + steps - 1) / steps;
+        Console.WriteLine($"physics {scene}: {bytes} B allocated over {steps} steps");
+        worstBytes = Math.Max(worstBytes, perStep);
+        physics.Dispose();
+    }
+
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"physics overhead: {worst:F3}"));
+    Console.WriteLine($"physics alloc per step: {worstBytes} B");
+}

@@ -1,0 +1,282 @@
+using System.Numerics;
+using GolemRail.Engine.Core;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace GolemRail.Engine.Physics;
+
+/// <summary>
+/// A collision shape on a scene object. It belongs to the nearest enabled <see cref="Rigidbody"/> on its object or
+/// above it; without one it is static. A trigger reports overlaps (<see cref="ITriggerHandler"/>) instead of
+/// colliding. Shapes follow the object's scale; <see cref="center"/> is in the object's local space.
+/// </summary>
+/// <remarks>
+/// Main thread only. The fields are read at every physics step: changing a size, the trigger flag or the material
+/// rebuilds the shape for the next step. A collider on a child object keeps its place on its body; moving the child
+/// within the body, re-parenting it or scaling it is picked up at the next step. Moving a static collider teleports it.
+/// </remarks>
+public abstract class Collider : Component
+{
+    /// <summary>Reports overlaps instead of colliding.</summary>
+    public bool isTrigger;
+
+    /// <summary>Friction and bounciness; null for the defaults (friction 0.6, no bounce).</summary>
+    public PhysicMaterial? material;
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 center;
+
+    [RuntimeOnly] internal PhysicsWorld? Physics;
+    [RuntimeOnly] internal Transform? Xf;
+    [RuntimeOnly] internal SceneObject? Obj;
+    [RuntimeOnly] internal int Id;
+    [RuntimeOnly] internal bool Pending;
+    [RuntimeOnly] internal Rigidbody? Owner;
+    [RuntimeOnly] internal BodyInfo? Attached;
+    [RuntimeOnly] internal Jitter2.Dynamics.RigidBody? StaticBody;
+    [RuntimeOnly] internal readonly List<RigidBodyShape> Shapes = new();
+    [RuntimeOnly] internal RigidBodyShape? TriggerShape;
+    [RuntimeOnly] internal bool BuiltTrigger;
+    [RuntimeOnly] internal int SyncedVersion = -1;
+    [RuntimeOnly] internal Vector3 BuiltScale;
+    [RuntimeOnly] internal Vector3 BuiltRelativePosition;
+    [RuntimeOnly] internal Quaternion BuiltRelativeRotation = Quaternion.Identity;
+    [RuntimeOnly] internal Vector3 BuiltCenter;
+    [RuntimeOnly] internal PhysicMaterial? BuiltMaterial;
+    [RuntimeOnly] internal int Mark;
+    [RuntimeOnly] internal readonly List<Collider> Inside = new();
+
+    /// <summary>The body this collider belongs to, or null when it is static (or not enabled in a world).</summary>
+    public Rigidbody? AttachedRigidbody => Physics is null ? null : Owner;
+
+    /// <summary>The world-space box around the collider as of the last step (empty when not built).</summary>
+    public (Vector3 Min, Vector3 Max) Bounds
+    {
+        get
+        {
+            Physics?.Flush();
+            var s = TriggerShape ?? (Shapes.Count > 0 ? Shapes[0] : null);
+            if (s is null) return (Transform.Position, Transform.Position);
+            if (TriggerShape is not null)
+            {
+                TriggerShape.CalculateBoundingBox(Transform.Rotation, Transform.Position, out JBoundingBox tb);
+                return (tb.Min, tb.Max);
+            }
+
+            JBoundingBox box = Shapes[0].WorldBoundingBox;
+            for (int i = 1; i < Shapes.Count; i++)
+            {
+                JBoundingBox b = Shapes[i].WorldBoundingBox;
+                box = new JBoundingBox(JVector.Min(box.Min, b.Min), JVector.Max(box.Max, b.Max));
+            }
+
+            return (box.Min, box.Max);
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (World is { } world) PhysicsWorld.Of(world).Register(this);
+    }
+
+    protected internal override void OnDisable() => Physics?.Unregister(this);
+
+    /// <summary>Whether a shape field changed since the shape was built.</summary>
+    internal virtual bool ShapeFieldsChanged() => center != BuiltCenter || isTrigger != BuiltTrigger || !ReferenceEquals(material, BuiltMaterial);
+
+    /// <summary>Records the shape fields the shape is being built from.</summary>
+    internal virtual void RecordShapeFields()
+    {
+        BuiltCenter = center;
+        BuiltTrigger = isTrigger;
+        BuiltMaterial = material;
+    }
+
+    /// <summary>Whether this collider can belong to a moving body (mesh colliders cannot).</summary>
+    internal virtual bool CanMove => true;
+
+    /// <summary>
+    /// Adds the solver shapes of this collider to <paramref name="output"/>, placed in a frame where the collider's
+    /// object sits at <paramref name="position"/>/<paramref name="rotation"/> with <paramref name="scale"/>.
+    /// </summary>
+    internal abstract void BuildShapes(List<RigidBodyShape> output, Vector3 position, Quaternion rotation, Vector3 scale);
+
+    /// <summary>Places a primitive (centred at its origin) at the collider's centre and the given frame.</summary>
+    private protected void AddPlaced(List<RigidBodyShape> output, RigidBodyShape primitive, Vector3 position, Quaternion rotation, Vector3 scale, Quaternion axis)
+    {
+        Vector3 offset = position + Vector3.Transform(center * scale, rotation);
+        Quaternion r = Quaternion.Normalize(rotation * axis);
+        bool noRotation = MathF.Abs(r.W) > 0.9999999f;
+        if (offset.LengthSquared() < 1e-12f && noRotation)
+        {
+            output.Add(primitive);
+            return;
+        }
+
+        JMatrix m = noRotation ? JMatrix.Identity : JMatrix.CreateFromQuaternion(r);
+        output.Add(new TransformedShape(primitive, offset, m));
+    }
+
+    private protected static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
+
+    private protected static float Positive(float v) => float.IsFinite(v) && v > 1e-4f ? v : 1e-4f;
+}
+
+/// <summary>A box of <see cref="size"/> (full extents, local space) around <see cref="Collider.center"/>.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 size = Vector3.One;
+
+    [RuntimeOnly] private Vector3 _builtSize;
+
+    internal override bool ShapeFieldsChanged() => base.ShapeFieldsChanged() || size != _builtSize;
+
+    internal override void RecordShapeFields()
+    {
+        base.RecordShapeFields();
+        _builtSize = size;
+    }
+
+    internal override void BuildShapes(List<RigidBodyShape> output, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        Vector3 s = Abs(size * scale);
+        AddPlaced(output, new BoxShape(Positive(s.X), Positive(s.Y), Positive(s.Z)), position, rotation, scale, Quaternion.Identity);
+    }
+}
+
+/// <summary>A sphere of <see cref="radius"/> around <see cref="Collider.center"/>, scaled by the largest axis.</summary>
+public sealed class SphereCollider : Collider
+{
+    public float radius = 0.5f;
+
+    [RuntimeOnly] private float _builtRadius;
+
+    internal override bool ShapeFieldsChanged() => base.ShapeFieldsChanged() || radius != _builtRadius;
+
+    internal override void RecordShapeFields()
+    {
+        base.RecordShapeFields();
+        _builtRadius = radius;
+    }
+
+    internal override void BuildShapes(List<RigidBodyShape> output, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        Vector3 a = Abs(scale);
+        float r = Positive(radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z)));
+        AddPlaced(output, new SphereShape(r), position, rotation, scale, Quaternion.Identity);
+    }
+}
+
+/// <summary>
+/// A capsule of total <see cref="height"/> (caps included) and <see cref="radius"/> along local axis
+/// <see cref="direction"/> (0 = x, 1 = y, 2 = z) around <see cref="Collider.center"/>.
+/// </summary>
+public sealed class CapsuleCollider : Collider
+{
+    public float radius = 0.5f;
+    public float height = 2f;
+    public int direction = 1;
+
+    [RuntimeOnly] private float _builtRadius;
+    [RuntimeOnly] private float _builtHeight;
+    [RuntimeOnly] private int _builtDirection;
+
+    internal override bool ShapeFieldsChanged() =>
+        base.ShapeFieldsChanged() || radius != _builtRadius || height != _builtHeight || direction != _builtDirection;
+
+    internal override void RecordShapeFields()
+    {
+        base.RecordShapeFields();
+        _builtRadius = radius;
+        _builtHeight = height;
+        _builtDirection = direction;
+    }
+
+    internal override void BuildShapes(List<RigidBodyShape> output, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        Vector3 a = Abs(scale);
+        int axis = direction is 0 or 2 ? direction : 1;
+        float along = axis == 0 ? a.X : axis == 1 ? a.Y : a.Z;
+        float across = axis == 0 ? MathF.Max(a.Y, a.Z) : axis == 1 ? MathF.Max(a.X, a.Z) : MathF.Max(a.X, a.Y);
+        float r = Positive(radius * across);
+        float length = height * along - 2f * r;
+        RigidBodyShape primitive = length > 1e-4f ? new CapsuleShape(r, length) : new SphereShape(r);
+        // The solver's capsule lies along y; turn it onto the chosen axis.
+        Quaternion turn = axis switch
+        {
+            0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f),
+            2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
+            _ => Quaternion.Identity,
+        };
+        AddPlaced(output, primitive, position, rotation, scale, turn);
+    }
+}
+
+/// <summary>
+/// A triangle mesh for static ground and walls: <see cref="vertices"/> in local space and <see cref="triangles"/>,
+/// three indices per triangle. Triangles are one-sided: their front face (seen with the indices in clockwise order
+/// in this left-handed frame) collides and is hit by rays. Always static: under a body it is kept apart as static
+/// geometry and a warning is logged, since the solver cannot move concave meshes.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    public Vector3[] vertices = Array.Empty<Vector3>();
+    public int[] triangles = Array.Empty<int>();
+
+    [RuntimeOnly] private Vector3[]? _builtVertices;
+    [RuntimeOnly] private int[]? _builtTriangles;
+
+    internal override bool CanMove => false;
+
+    internal override bool ShapeFieldsChanged() =>
+        base.ShapeFieldsChanged() || !ReferenceEquals(vertices, _builtVertices) || !ReferenceEquals(triangles, _builtTriangles);
+
+    internal override void RecordShapeFields()
+    {
+        base.RecordShapeFields();
+        _builtVertices = vertices;
+        _builtTriangles = triangles;
+    }
+
+    internal override void BuildShapes(List<RigidBodyShape> output, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var verts = vertices ?? Array.Empty<Vector3>();
+        var tris = triangles ?? Array.Empty<int>();
+        int count = tris.Length - tris.Length % 3;
+        if (count == 0) return;
+        for (int i = 0; i < count; i++)
+        {
+            if ((uint)tris[i] >= (uint)verts.Length)
+            {
+                (World?.Log ?? Log.Current).Write(LogLevel.Error, $"MeshCollider on '{Name}': triangle index {tris[i]} is outside the {verts.Length} vertices; the mesh is left out.");
+                return;
+            }
+        }
+
+        var placed = new JVector[verts.Length];
+        for (int i = 0; i < verts.Length; i++)
+            placed[i] = position + Vector3.Transform((verts[i] + center) * scale, rotation);
+        // A negative scale mirrors the mesh; flip the winding so the front faces stay in front.
+        bool mirrored = scale.X * scale.Y * scale.Z < 0f;
+        var indices = new int[count];
+        for (int i = 0; i < count; i += 3)
+        {
+            indices[i] = tris[i];
+            indices[i + 1] = mirrored ? tris[i + 2] : tris[i + 1];
+            indices[i + 2] = mirrored ? tris[i + 1] : tris[i + 2];
+        }
+
+        TriangleMesh mesh;
+        try
+        {
+            mesh = new TriangleMesh(placed, indices);
+        }
+        catch (Exception e)
+        {
+            (World?.Log ?? Log.Current).Write(LogLevel.Error, $"MeshCollider on '{Name}': the mesh could not be built ({e.Message}); it is left out.");
+            return;
+        }
+
+        foreach (var t in TriangleShape.CreateAllShapes(mesh)) output.Add(t);
+    }
+}
