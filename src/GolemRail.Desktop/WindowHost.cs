@@ -1,0 +1,170 @@
+using System.CommandLine;
+using GolemRail.Desktop.Input;
+using GolemRail.Desktop.Platform;
+using GolemRail.Desktop.Rendering;
+using GolemRail.Engine.Core;
+using GolemRail.Engine.Platform;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace GolemRail.Desktop;
+
+/// <summary>
+/// The game in a native window: one world driven once per displayed frame with the real frame time, drawn by the
+/// scene and UI renderers, with the mouse as the first finger. Minimising the window or giving focus to another one
+/// sends the app to the background; coming back resumes it. The loop keeps running in the background so the game
+/// sees both transitions.
+/// </summary>
+internal static class WindowHost
+{
+    public const int ExitNoDisplay = 2;
+    public const int ExitStartFailed = 3;
+
+    /// <summary>The root command's window mode: the common options and the action that opens the window.</summary>
+    public static void Configure(RootCommand root, WorldFactory factory)
+    {
+        var dataDir = CommonOptions.DataDir();
+        var seed = CommonOptions.Seed();
+        var content = CommonOptions.Content();
+        root.Options.Add(dataDir);
+        root.Options.Add(seed);
+        root.Options.Add(content);
+        root.SetAction(r => Run(CommonOptions.Read(r, dataDir, seed, content), factory));
+    }
+
+    public static int Run(HostOptions options, WorldFactory factory)
+    {
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"golemrail: {problem}");
+            return ExitNoDisplay;
+        }
+
+        using var window = Window.Open(options.Width, options.Height, "GolemRail", resizable: true);
+        if (window is null) return ExitStartFailed;
+
+        World world;
+        try
+        {
+            world = factory(options);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"golemrail: the game could not start: {e.Message}");
+            return ExitStartFailed;
+        }
+
+        world.MakeCurrent();
+        LogToConsole(world);
+        using var scene = new SceneRenderer();
+        using var ui = new UiRenderer(options.ContentDir);
+        using var mouse = new MouseInput();
+        var pacing = new FramePacing(world);
+        var lifecycle = world.GetSystem<AppLifecycle>();
+        bool background = false;
+
+        world.Draw = w =>
+        {
+            BeginDrawing();
+            try
+            {
+                if (!IsWindowMinimized())
+                {
+                    int width = GetScreenWidth(), height = GetScreenHeight();
+                    scene.Draw(w, width, height);
+                    ui.Draw(w, width, height, mouse.Hover);
+                }
+            }
+            finally
+            {
+                EndDrawing();
+            }
+        };
+
+        while (!WindowShouldClose())
+        {
+            bool nowBackground = IsWindowMinimized() || !IsWindowFocused();
+            if (nowBackground != background)
+            {
+                background = nowBackground;
+                if (background) mouse.Release(world);
+                lifecycle?.SetPaused(world, background);
+            }
+
+            mouse.Poll(world);
+            world.Frame(GetFrameTime());
+            pacing.Apply();
+        }
+
+        lifecycle?.Quit(world);
+        world.Draw = null;
+        return 0;
+    }
+
+    /// <summary>Warnings and errors of the game log go to stderr, so a player or a script sees what failed.</summary>
+    internal static void LogToConsole(World world) => world.Log.AddSink(line =>
+    {
+        if (line.Level >= LogLevel.Warning) Console.Error.WriteLine($"[{line.Level}] {line.Text}");
+    });
+
+    /// <summary>Applies the frame rate and vertical sync the game asks for, whenever it changes them.</summary>
+    private sealed class FramePacing
+    {
+        private readonly World _world;
+        private int _fps;
+        private int _vsync;
+
+        public FramePacing(World world)
+        {
+            _world = world;
+            _fps = world.TargetFrameRate;
+            // The window opens with vertical sync off; only a later request from the game turns it on.
+            _vsync = world.VSyncCount;
+            SetTargetFPS(Math.Max(_fps, 0));
+        }
+
+        public void Apply()
+        {
+            if (_world.TargetFrameRate != _fps)
+            {
+                _fps = _world.TargetFrameRate;
+                SetTargetFPS(Math.Max(_fps, 0));
+            }
+
+            if (_world.VSyncCount != _vsync)
+            {
+                _vsync = _world.VSyncCount;
+                if (_vsync > 0) SetWindowState(ConfigFlags.VSyncHint);
+                else ClearWindowState(ConfigFlags.VSyncHint);
+            }
+        }
+    }
+}
+
+/// <summary>The raylib window: opened after the display check, closed on dispose. Exactly one at a time.</summary>
+internal sealed class Window : IDisposable
+{
+    private Window()
+    {
+    }
+
+    public static Window? Open(int width, int height, string title, bool resizable)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.AlwaysRunWindow;
+        if (resizable) flags |= ConfigFlags.ResizableWindow;
+        SetConfigFlags(flags);
+        InitWindow(width, height, title);
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine("golemrail: the window could not be created");
+            return null;
+        }
+
+        // ESC belongs to the game, not to raylib as a quit shortcut.
+        SetExitKey(KeyboardKey.Null);
+        return new Window();
+    }
+
+    public void Dispose() => CloseWindow();
+}
