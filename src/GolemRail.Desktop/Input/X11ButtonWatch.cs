@@ -41,7 +41,8 @@ internal sealed unsafe partial class X11ButtonWatch : IDisposable
                 if (XQueryExtension(d, name, &opcode, &ev, &err) == 0) { XCloseDisplay(d); return null; }
             }
 
-            int major = 2, minor = 0;
+            // 2.1 or later: raw events then reach every client even while the window holds the implicit grab of a press.
+            int major = 2, minor = 2;
             if (XIQueryVersion(d, &major, &minor) != 0) { XCloseDisplay(d); return null; }
             byte* bits = stackalloc byte[4];
             for (int i = 0; i < 4; i++) bits[i] = 0;
