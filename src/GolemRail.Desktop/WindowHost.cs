@@ -155,6 +155,7 @@ internal sealed class Window : IDisposable
         if (resizable) flags |= ConfigFlags.ResizableWindow;
         SetConfigFlags(flags);
         InitWindow(width, height, title);
+        DisplayProbe.Release();
         if (!IsWindowReady())
         {
             Console.Error.WriteLine("golemrail: the window could not be created");

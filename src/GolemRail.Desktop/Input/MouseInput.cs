@@ -47,8 +47,8 @@ internal sealed class MouseInput : IDisposable
         bool released = IsMouseButtonReleased(MouseButton.Left);
         bool held = IsMouseButtonDown(MouseButton.Left);
         int quickClicks = _watch?.TakeClicksLostByPolling(pressed || released || held) ?? 0;
-        // Raw events come from the whole screen: only clicks on this window, while it has focus, are its own.
-        if (quickClicks > 0 && (!IsWindowFocused() || Hover is null)) quickClicks = 0;
+        // Raw events come from the whole screen: only clicks with the pointer over this window are its own.
+        if (Hover is null) quickClicks = 0;
 
         if (_down && pos != _last) input.Enqueue(new PointerEvent(0, PointerEventKind.Move, pos));
         if (released && _down)

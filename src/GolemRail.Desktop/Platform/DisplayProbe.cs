@@ -8,7 +8,11 @@ namespace GolemRail.Desktop.Platform;
 /// </summary>
 internal static partial class DisplayProbe
 {
-    /// <summary>Null when a window can be opened here, else a one-line reason.</summary>
+    /// <summary>
+    /// Null when a window can be opened here, else a one-line reason. On success the probe's connection to the X
+    /// server stays open until <see cref="Release"/> (call it once the window exists): an X server whose last client
+    /// disconnects resets, and a window opened during that reset would fail the same way as no display at all.
+    /// </summary>
     public static string? Problem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
@@ -22,7 +26,8 @@ internal static partial class DisplayProbe
         {
             nint d = XOpenDisplay(0);
             if (d == 0) return $"no display: the X server at DISPLAY={display} could not be reached";
-            XCloseDisplay(d);
+            Release();
+            _held = d;
             return null;
         }
         catch (DllNotFoundException)
@@ -33,6 +38,16 @@ internal static partial class DisplayProbe
         {
             return "no display: libX11.so.6 is unusable";
         }
+    }
+
+    private static nint _held;
+
+    /// <summary>Closes the connection <see cref="Problem"/> kept open.</summary>
+    public static void Release()
+    {
+        if (_held == 0) return;
+        XCloseDisplay(_held);
+        _held = 0;
     }
 
     [LibraryImport("libX11.so.6")]
