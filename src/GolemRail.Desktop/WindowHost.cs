@@ -15,6 +15,11 @@ namespace GolemRail.Desktop;
 /// sends the app to the background; coming back resumes it. The loop keeps running in the background so the game
 /// sees both transitions.
 /// </summary>
+/// <remarks>
+/// The window is created without raylib's high-DPI flag: layout, drawing and the mouse all work in the window's own
+/// pixels (the operating system scales the window on high-DPI screens), so what is drawn under the pointer is what
+/// the pointer hits.
+/// </remarks>
 internal static class WindowHost
 {
     public const int ExitNoDisplay = 2;
@@ -88,6 +93,7 @@ internal static class WindowHost
             {
                 background = nowBackground;
                 if (background) mouse.Release(world);
+                world.Log.Write(LogLevel.Info, background ? "App went to the background" : "App came back to the foreground");
                 lifecycle?.SetPaused(world, background);
             }
 
@@ -101,10 +107,11 @@ internal static class WindowHost
         return 0;
     }
 
-    /// <summary>Warnings and errors of the game log go to stderr, so a player or a script sees what failed.</summary>
+    /// <summary>The game log on the console: information on stdout, warnings and errors on stderr.</summary>
     internal static void LogToConsole(World world) => world.Log.AddSink(line =>
     {
         if (line.Level >= LogLevel.Warning) Console.Error.WriteLine($"[{line.Level}] {line.Text}");
+        else Console.Out.WriteLine(line.Text);
     });
 
     /// <summary>Applies the frame rate and vertical sync the game asks for, whenever it changes them.</summary>
@@ -164,6 +171,7 @@ internal sealed class Window : IDisposable
 
         // ESC belongs to the game, not to raylib as a quit shortcut.
         SetExitKey(KeyboardKey.Null);
+        if (resizable) SetWindowMinSize(320, 240);
         return new Window();
     }
 

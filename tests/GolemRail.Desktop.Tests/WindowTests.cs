@@ -133,6 +133,68 @@ public class WindowTests(Display display)
         }
     }
 
+    [SkippableFact]
+    public void Blink_FlashesTheScreenWhenTheStartButtonReactivatesIt_ThenFades()
+    {
+        RequireDisplay();
+        var flashing = Game.Screenshot(display, "--seconds", "1.05", "--input", "1 tap StartButton");
+        var after = Game.Screenshot(display, "--seconds", "1.6", "--input", "1 tap StartButton");
+        var during = flashing.Mean(150, 650);
+        var later = after.Mean(150, 650);
+        Assert.True(during.R > 200 && during.G > 200 && during.B > 200, $"ground under the flash {during}");
+        Assert.True(later.R < during.R - 40, $"the flash is over by 1.6 s: {later}");
+    }
+
+    [SkippableFact]
+    public void LosingAndRegainingFocus_SendsTheAppToTheBackgroundAndBack()
+    {
+        RequireDisplay();
+        string? xdotool = Tools.Find("xdotool");
+        Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
+        string dir = Directory.CreateTempSubdirectory("golemrail-focus-").FullName;
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var game = Process.Start(Game.StartInfo(display.Name, dir))!;
+        using var other = Process.Start(Game.StartInfo(display.Name, dir))!;
+        game.OutputDataReceived += (_, e) => { if (e.Data is not null) output.Enqueue(e.Data); };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        other.BeginOutputReadLine();
+        other.BeginErrorReadLine();
+        try
+        {
+            string mine = Xdo(xdotool!, $"search --sync --onlyvisible --pid {game.Id}").Trim().Split('\n')[0];
+            string theirs = Xdo(xdotool!, $"search --sync --onlyvisible --pid {other.Id}").Trim().Split('\n')[0];
+            Xdo(xdotool!, $"windowfocus --sync {mine}");
+            Thread.Sleep(500);
+            Xdo(xdotool!, $"windowfocus --sync {theirs}");
+            Assert.True(WaitFor(output, "App went to the background"), string.Join('\n', output));
+            Xdo(xdotool!, $"windowfocus --sync {mine}");
+            Assert.True(WaitFor(output, "App came back to the foreground"), string.Join('\n', output));
+        }
+        finally
+        {
+            foreach (var p in new[] { game, other })
+            {
+                if (!p.HasExited) p.Kill(true);
+                p.WaitForExit(5000);
+            }
+
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static bool WaitFor(System.Collections.Concurrent.ConcurrentQueue<string> lines, string text)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            if (lines.Any(l => l.Contains(text, StringComparison.Ordinal))) return true;
+            Thread.Sleep(50);
+        }
+
+        return false;
+    }
+
     /// <summary>Asks the window for a frame with raylib's capture key (it writes screenshotNNN.png to its working folder).</summary>
     private Png Capture(string xdotool, string dir)
     {
