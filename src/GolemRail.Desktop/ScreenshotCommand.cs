@@ -1,38 +1,36 @@
 using System.CommandLine;
 using System.Globalization;
+using System.Numerics;
 using GolemRail.Desktop.Platform;
 using GolemRail.Desktop.Rendering;
 using GolemRail.Engine.Core;
 using GolemRail.Engine.Input;
+using GolemRail.Engine.Platform;
+using GolemRail.Game.Hosting;
+using GolemRail.Game.Services;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace GolemRail.Desktop;
 
 /// <summary>
-/// <c>screenshot</c>: runs the game in a window on a simulated clock (fixed 1/60 s frames, as fast as the machine
-/// draws them), performs the input script like the headless run does, and saves the frame drawn at game time S as
-/// a PNG. The same arguments always give the same picture on one machine.
+/// <c>screenshot</c>: runs the main scene in a window on the headless run's simulated clock (fixed 1/60 s frames,
+/// drawn as fast as the machine can), plays the same input script as <c>headless</c>, and saves the frame drawn at
+/// game time S as a PNG. The same arguments give the same picture.
 /// </summary>
 internal static class ScreenshotCommand
 {
     public const float FrameTime = 1f / 60f;
 
-    /// <summary>Game seconds past S after which a run whose clock is stopped (time scale 0) is captured anyway.</summary>
-    private const double StalledGrace = 30;
-
-    public static Command Create(WorldFactory factory)
+    public static Command Create(CommonOptions common)
     {
-        var seconds = new Option<double>("--seconds") { Description = "Game time in seconds of the frame to capture", Required = true };
+        var seconds = new Option<float>("--seconds") { Description = "Game time in seconds of the frame to capture", Required = true };
         var output = new Option<FileInfo>("--out") { Description = "PNG file to write", Required = true };
-        var input = new Option<string?>("--input") { Description = "Input script, or a file holding one: \"TIME tap BUTTON; TIME down X Y; ...\"" };
+        var input = new Option<string?>("--input") { Description = "Input script as for headless, e.g. \"1 tap StartButton; 2 down 0.5 0.5; 2.5 up\"" };
         var size = new Option<string>("--size") { Description = "Window size WxH", DefaultValueFactory = _ => "1280x720" };
-        var dataDir = CommonOptions.DataDir();
-        var seed = CommonOptions.Seed();
-        var content = CommonOptions.Content();
         var command = new Command("screenshot", "Run in a window and save a PNG of the frame at a given game time")
         {
-            seconds, output, input, size, dataDir, seed, content,
+            seconds, output, input, size,
         };
         command.SetAction(r =>
         {
@@ -42,8 +40,8 @@ internal static class ScreenshotCommand
                 return 1;
             }
 
-            double s = r.GetValue(seconds);
-            if (!double.IsFinite(s) || s < 0)
+            float s = r.GetValue(seconds);
+            if (!float.IsFinite(s) || s < 0f)
             {
                 Console.Error.WriteLine("golemrail: --seconds must be a time of 0 or more");
                 return 1;
@@ -56,29 +54,21 @@ internal static class ScreenshotCommand
                 return 1;
             }
 
-            InputScript script;
+            IReadOnlyList<ScriptEvent> script;
             try
             {
-                script = LoadScript(r.GetValue(input));
+                script = InputScript.Parse(r.GetValue(input));
             }
-            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            catch (FormatException e)
             {
                 Console.Error.WriteLine($"golemrail: {e.Message}");
                 return 1;
             }
 
-            var options = CommonOptions.Read(r, dataDir, seed, content) with { Width = w, Height = h };
-            return Run(options, factory, s, outFile.FullName, script);
+            var options = common.Read(r) with { ScreenSize = new Vector2(w, h) };
+            return Run(options, s, outFile.FullName, script);
         });
         return command;
-    }
-
-    /// <summary>The script text itself, or the contents of the file it names.</summary>
-    internal static InputScript LoadScript(string? value)
-    {
-        if (string.IsNullOrWhiteSpace(value)) return InputScript.Empty;
-        string text = File.Exists(value) ? File.ReadAllText(value) : value;
-        return InputScript.Parse(text);
     }
 
     internal static bool TryParseSize(string text, out int width, out int height)
@@ -91,7 +81,7 @@ internal static class ScreenshotCommand
             && width is >= 64 and <= 8192 && height is >= 64 and <= 8192;
     }
 
-    public static int Run(HostOptions options, WorldFactory factory, double seconds, string outPath, InputScript script)
+    public static int Run(GameHostOptions options, float seconds, string outPath, IReadOnlyList<ScriptEvent> script)
     {
         if (DisplayProbe.Problem() is { } problem)
         {
@@ -99,29 +89,20 @@ internal static class ScreenshotCommand
             return WindowHost.ExitNoDisplay;
         }
 
-        using var window = Window.Open(options.Width, options.Height, "GolemRail screenshot", resizable: false);
+        using var window = Window.Open((int)options.ScreenSize.X, (int)options.ScreenSize.Y, "GolemRail screenshot", resizable: false);
         if (window is null) return WindowHost.ExitStartFailed;
-        World world;
-        try
-        {
-            world = factory(options);
-        }
-        catch (Exception e)
-        {
-            Console.Error.WriteLine($"golemrail: the game could not start: {e.Message}");
-            return WindowHost.ExitStartFailed;
-        }
+        if (WindowHost.CreateWorld(options) is not { } world) return WindowHost.ExitStartFailed;
+        // Scripted points are fractions of the screen; the real pointer plays no part in a scripted run.
+        if (world.GetSystem<InputSystem>() is { } input) input.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
 
-        world.MakeCurrent();
-        WindowHost.LogToConsole(world);
         using var scene = new SceneRenderer();
-        using var ui = new UiRenderer(options.ContentDir);
+        using var ui = new UiRenderer(options.ContentDirectory);
+        var driver = new ScriptDriver(script);
         // The clock is simulated, so the window never waits for a frame slot.
         SetTargetFPS(0);
 
         string? error = null;
         bool captured = false;
-        bool stalled = false;
         world.Draw = w =>
         {
             BeginDrawing();
@@ -130,7 +111,8 @@ internal static class ScreenshotCommand
                 int width = GetScreenWidth(), height = GetScreenHeight();
                 scene.Draw(w, width, height);
                 ui.Draw(w, width, height, mouse: null);
-                if (w.Time.Time + 1e-9 >= seconds || stalled)
+                // The same clock as headless --seconds: unscaled game time, so a paused game is still captured.
+                if (w.Time.UnscaledTime + 1e-6 >= seconds)
                 {
                     Rlgl.DrawRenderBatchActive();
                     error = Save(outPath);
@@ -146,20 +128,22 @@ internal static class ScreenshotCommand
         while (!captured)
         {
             if (WindowShouldClose()) { error = "the window was closed before the frame was reached"; break; }
-            script.RunDue(world);
-            stalled = world.Time.UnscaledTime > seconds + StalledGrace;
+            driver.Apply(world);
             world.Frame(FrameTime);
         }
 
         world.Draw = null;
-        if (stalled && captured) Console.Error.WriteLine($"golemrail: the game clock stopped before {seconds} s; captured the frame at {world.Time.Time:0.###} s");
+        world.GetSystem<AppLifecycle>()?.Quit(world);
+        ServicesHost.FinishInFlight(world);
+        double at = world.Time.UnscaledTime;
+        world.ReleaseCurrent();
         if (error is not null)
         {
             Console.Error.WriteLine($"golemrail: {error}");
             return 1;
         }
 
-        Console.WriteLine($"wrote {outPath} ({GetRenderWidth()}x{GetRenderHeight()}, game time {world.Time.Time:0.###} s)");
+        Console.WriteLine($"wrote {outPath} ({GetRenderWidth()}x{GetRenderHeight()}, game time {at.ToString("0.###", CultureInfo.InvariantCulture)} s)");
         return 0;
     }
 

@@ -1,9 +1,12 @@
 using System.CommandLine;
+using System.Numerics;
 using GolemRail.Desktop.Input;
 using GolemRail.Desktop.Platform;
 using GolemRail.Desktop.Rendering;
 using GolemRail.Engine.Core;
 using GolemRail.Engine.Platform;
+using GolemRail.Game.Hosting;
+using GolemRail.Game.Services;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -25,19 +28,11 @@ internal static class WindowHost
     public const int ExitNoDisplay = 2;
     public const int ExitStartFailed = 3;
 
-    /// <summary>The root command's window mode: the common options and the action that opens the window.</summary>
-    public static void Configure(RootCommand root, WorldFactory factory)
-    {
-        var dataDir = CommonOptions.DataDir();
-        var seed = CommonOptions.Seed();
-        var content = CommonOptions.Content();
-        root.Options.Add(dataDir);
-        root.Options.Add(seed);
-        root.Options.Add(content);
-        root.SetAction(r => Run(CommonOptions.Read(r, dataDir, seed, content), factory));
-    }
+    /// <summary>The root command's window mode: plays the main scene in a resizable 1280×720 window.</summary>
+    public static void Configure(RootCommand root, CommonOptions common) =>
+        root.SetAction(r => Run(common.Read(r) with { ScreenSize = new Vector2(1280f, 720f) }));
 
-    public static int Run(HostOptions options, WorldFactory factory)
+    public static int Run(GameHostOptions options)
     {
         if (DisplayProbe.Problem() is { } problem)
         {
@@ -45,24 +40,12 @@ internal static class WindowHost
             return ExitNoDisplay;
         }
 
-        using var window = Window.Open(options.Width, options.Height, "GolemRail", resizable: true);
+        using var window = Window.Open((int)options.ScreenSize.X, (int)options.ScreenSize.Y, "GolemRail", resizable: true);
         if (window is null) return ExitStartFailed;
+        if (CreateWorld(options) is not { } world) return ExitStartFailed;
 
-        World world;
-        try
-        {
-            world = factory(options);
-        }
-        catch (Exception e)
-        {
-            Console.Error.WriteLine($"golemrail: the game could not start: {e.Message}");
-            return ExitStartFailed;
-        }
-
-        world.MakeCurrent();
-        LogToConsole(world);
         using var scene = new SceneRenderer();
-        using var ui = new UiRenderer(options.ContentDir);
+        using var ui = new UiRenderer(options.ContentDirectory);
         using var mouse = new MouseInput();
         var pacing = new FramePacing(world);
         var lifecycle = world.GetSystem<AppLifecycle>();
@@ -103,8 +86,26 @@ internal static class WindowHost
         }
 
         lifecycle?.Quit(world);
+        ServicesHost.FinishInFlight(world);
         world.Draw = null;
+        world.ReleaseCurrent();
         return 0;
+    }
+
+    /// <summary>The game's world, with its log on the console from the start; null (and a message) when it can't be made.</summary>
+    internal static World? CreateWorld(GameHostOptions options)
+    {
+        try
+        {
+            var world = GameHost.CreateWorld(options, LogToConsole);
+            world.MakeCurrent();
+            return world;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            Console.Error.WriteLine($"golemrail: the game could not start: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>The game log on the console: information on stdout, warnings and errors on stderr.</summary>

@@ -9,77 +9,72 @@ namespace GolemRail.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public class WindowTests(Display display)
 {
-    private static bool IsOrange((int R, int G, int B) c) => c.R > 190 && c.G is > 100 and < 175 && c.B < 90;
+    private static bool IsAmber((int R, int G, int B) c) => c.R > 220 && c.G is > 140 and < 210 && c.B < 70;
 
-    private static bool IsYellow((int R, int G, int B) c) => c.R > 200 && c.G > 170 && c.B < 120;
-
-    private static bool IsDarkPanel((int R, int G, int B) c) => c.R < 110 && c.G < 110 && c.B < 130;
-
-    private static bool IsWhite((int R, int G, int B) c) => c.R > 225 && c.G > 225 && c.B > 225;
+    private static bool IsWhite((int R, int G, int B) c) => c.R > 235 && c.G > 235 && c.B > 235;
 
     private void RequireDisplay() => Skip.If(display.Name is null, display.SkipReason);
 
-    /// <summary>Checks the frame shows the before-game screen over the lit scene and the sky.</summary>
+    private static string NewDataDir() => Directory.CreateTempSubdirectory("golemrail-data-").FullName;
+
+    /// <summary>The before-game screen: the "LEVEL 1" title in white and the amber start button.</summary>
     private static void AssertBeforeGame(Png shot)
     {
-        // The title panel: dark, with white "LEVEL 1" lettering inside.
-        Assert.True(IsDarkPanel(shot.Mean(345, 60, 2)), $"title panel {shot.Mean(345, 60, 2)}");
-        int white = shot.Count(500, 50, 780, 130, IsWhite);
-        Assert.True(white > 1500, $"{white} white text pixels in the title");
-        Assert.True(IsOrange(shot.Mean(455, 575)), $"start button {shot.Mean(455, 575)}");
+        int white = shot.Count(515, 38, 765, 92, IsWhite);
+        Assert.True(white > 1500, $"{white} white title pixels");
+        Assert.True(IsAmber(shot.Mean(500, 550)), $"start button {shot.Mean(500, 550)}");
+        Assert.False(IsAmber(shot.Mean(330, 70, 2)), "no in-game level badge yet");
     }
 
+    /// <summary>The in-game screen: the start button gone, the current level's amber badge at the top left of the bar.</summary>
     private static void AssertInGame(Png shot)
     {
-        Assert.True(IsYellow(shot.Mean(420, 50, 2)), $"progress fill {shot.Mean(420, 50, 2)}");
-        Assert.False(IsDarkPanel(shot.Mean(345, 60, 2)), "the title panel is hidden");
-        Assert.False(IsOrange(shot.Mean(455, 575)), "the start button is hidden");
+        Assert.False(IsAmber(shot.Mean(500, 550)), $"the start button is still there: {shot.Mean(500, 550)}");
+        Assert.True(IsAmber(shot.Mean(330, 70, 2)), $"current level badge {shot.Mean(330, 70, 2)}");
     }
 
     [SkippableFact]
     public void Screenshot_ShowsTheLitSceneTheSkyGradientAndTheBeforeGamePanel()
     {
         RequireDisplay();
-        var shot = Game.Screenshot(display, "--seconds", "3");
+        var shot = Game.Screenshot(display, "--seconds", "3", "--data-dir", NewDataDir());
 
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         AssertBeforeGame(shot);
-        // The sky runs from a deeper blue at the top to a pale horizon.
+        // The sky: the high colour at the top of the frame, the low colour at the horizon.
         var top = shot.Mean(640, 4);
-        var horizon = shot.Mean(60, 200);
-        Assert.True(top.B - top.R > 25, $"sky top {top}");
-        Assert.True(horizon.R - top.R > 25, $"horizon {horizon} is paler than the top {top}");
-        // The ground is lit green; the lit faces of one box differ in brightness (the top catches the sun).
-        var ground = shot.Mean(150, 650);
-        Assert.True(ground.G > ground.R + 20 && ground.G > ground.B + 20, $"ground {ground}");
-        var capsule = shot.Mean(640, 440);
-        Assert.True(capsule.B > capsule.R + 60, $"vehicle {capsule}");
-        var crateTop = shot.Mean(910, 410, 2);
-        var crateFront = shot.Mean(900, 480, 2);
-        Assert.True(Math.Abs(crateTop.R - crateFront.R) > 15, $"crate faces {crateTop} and {crateFront} are shaded alike");
+        var horizon = shot.Mean(640, 200, 1);
+        int difference = Math.Abs(top.R - horizon.R) + Math.Abs(top.G - horizon.G) + Math.Abs(top.B - horizon.B);
+        Assert.True(difference > 60, $"sky top {top} and horizon {horizon} are alike");
+        // The ground (meadow green) fills the lower corners; the vehicle's lit top is brighter than its side.
+        var ground = shot.Mean(100, 660);
+        Assert.True(ground.G > ground.R + 20 && ground.G > ground.B + 40, $"ground {ground}");
+        var roof = shot.Mean(640, 440, 2);
+        var side = shot.Mean(640, 487, 1);
+        Assert.True(roof.B > roof.R + 60 && side.B > side.R + 40, $"vehicle {roof} {side}");
+        Assert.True(roof.G - side.G > 15, $"vehicle roof {roof} is not lit above its side {side}");
     }
 
     [SkippableFact]
     public void Screenshot_WithAScriptedTapOnStart_ShowsTheInGamePanel()
     {
         RequireDisplay();
-        var shot = Game.Screenshot(display, "--seconds", "3", "--input", "1 tap StartButton");
+        var shot = Game.Screenshot(display, "--seconds", "3", "--input", "1 tap StartButton", "--data-dir", NewDataDir());
         AssertInGame(shot);
     }
 
     [SkippableFact]
-    public void PaletteChange_RecoloursTheGroundAndSkyOnScreen()
+    public void PaletteChange_RecoloursTheGroundOnScreen()
     {
         RequireDisplay();
-        // The seed picks the scene's palette: a green meadow, then a sandy desert with an orange sky.
-        var meadow = Game.Screenshot(display, "--seconds", "0.5", "--seed", "0");
-        var desert = Game.Screenshot(display, "--seconds", "0.5", "--seed", "1");
-        var g0 = meadow.Mean(150, 650);
-        var g1 = desert.Mean(150, 650);
-        Assert.True(g0.G > g0.R, $"meadow ground {g0}");
-        Assert.True(g1.R > g1.G && g1.G > g1.B, $"desert ground {g1}");
-        var s1 = desert.Mean(640, 4);
-        Assert.True(s1.R > s1.B, $"desert sky {s1}");
+        // The stored theme index picks the theme: 0 is the green meadow, 1 the sandy desert.
+        string meadowDir = NewDataDir(), desertDir = NewDataDir();
+        var set = Game.Run(display.Name, "prefs", "set", "bonusLevelIndex", "1", "--data-dir", desertDir);
+        Assert.True(set.ExitCode == 0, set.Stderr);
+        var meadow = Game.Screenshot(display, "--seconds", "0.5", "--data-dir", meadowDir).Mean(100, 660);
+        var desert = Game.Screenshot(display, "--seconds", "0.5", "--data-dir", desertDir).Mean(100, 660);
+        Assert.True(meadow.G > meadow.R, $"meadow ground {meadow}");
+        Assert.True(desert.R > desert.G && desert.G > desert.B + 20, $"desert ground {desert}");
     }
 
     [SkippableTheory]
@@ -90,17 +85,29 @@ public class WindowTests(Display display)
     public void Layout_ScalesWithTheWindowHeight_AndStaysAnchored(int width, int height)
     {
         RequireDisplay();
-        var shot = Game.Screenshot(display, "--seconds", "0.5", "--size", $"{width}x{height}");
+        var shot = Game.Screenshot(display, "--seconds", "0.5", "--size", $"{width}x{height}", "--data-dir", NewDataDir());
         Assert.Equal((width, height), (shot.Width, shot.Height));
         float s = height / 720f;
-        // The start button: anchored bottom-centre, 120 reference pixels up; sampled left of its label.
-        int bx = (int)(width / 2f - 180f * s), by = (int)(height - 120f * s);
-        Assert.True(IsOrange(shot.Mean(bx, by)), $"start button at {bx},{by}: {shot.Mean(bx, by)}");
-        // Just outside the button's left edge there is no button colour.
-        int ox = (int)(width / 2f - 225f * s);
-        Assert.False(IsOrange(shot.Mean(ox, by, 1)), $"outside the button at {ox},{by}");
-        // The title panel: anchored top-centre, 90 reference pixels down, 640 wide.
-        Assert.True(IsDarkPanel(shot.Mean((int)(width / 2f - 295f * s), (int)(90f * s), 2)), "title panel");
+        // The start button: anchored bottom-centre, 170 reference pixels up, 360 wide; sampled left of its label.
+        int bx = (int)(width / 2f - 140f * s), by = (int)(height - 170f * s);
+        Assert.True(IsAmber(shot.Mean(bx, by)), $"start button at {bx},{by}: {shot.Mean(bx, by)}");
+        int ox = (int)(width / 2f - 195f * s);
+        Assert.False(IsAmber(shot.Mean(ox, by, 1)), $"outside the button at {ox},{by}");
+        // The title: anchored top-centre, its text scaled with the screen.
+        int white = shot.Count((int)(width / 2f - 130f * s), (int)(18f * s), (int)(width / 2f + 130f * s), (int)(112f * s), IsWhite);
+        Assert.True(white > 1200f * s * s, $"{white} white title pixels");
+    }
+
+    [SkippableFact]
+    public void Blink_FlashesTheScreenWhenALevelIsShown_ThenFades()
+    {
+        RequireDisplay();
+        // Showing the before-game screen of a new level replays the flash object.
+        var flashing = Game.Screenshot(display, "--seconds", "0.05", "--data-dir", NewDataDir());
+        var after = Game.Screenshot(display, "--seconds", "1.5", "--data-dir", NewDataDir());
+        var during = flashing.Mean(100, 660);
+        var later = after.Mean(100, 660);
+        Assert.True(during.B > later.B + 40, $"ground under the flash {during}, after it {later}");
     }
 
     [SkippableFact]
@@ -110,7 +117,7 @@ public class WindowTests(Display display)
         string? xdotool = Tools.Find("xdotool");
         Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
         string dir = Directory.CreateTempSubdirectory("golemrail-click-").FullName;
-        using var game = Process.Start(Game.StartInfo(display.Name, dir))!;
+        using var game = Process.Start(Game.StartInfo(display.Name, dir, "--data-dir", dir))!;
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();
         try
@@ -120,7 +127,7 @@ public class WindowTests(Display display)
             Thread.Sleep(700);
             // A click whose press and release arrive together: the kind raylib alone loses. The pointer is placed
             // in window coordinates (the window is centred on a larger screen).
-            Xdo(xdotool!, $"mousemove --window {window} 640 600 sleep 0.2 click 1");
+            Xdo(xdotool!, $"mousemove --window {window} 640 550 sleep 0.2 click 1");
             Thread.Sleep(600);
             var shot = Capture(xdotool!, dir);
             AssertInGame(shot);
@@ -134,18 +141,6 @@ public class WindowTests(Display display)
     }
 
     [SkippableFact]
-    public void Blink_FlashesTheScreenWhenTheStartButtonReactivatesIt_ThenFades()
-    {
-        RequireDisplay();
-        var flashing = Game.Screenshot(display, "--seconds", "1.05", "--input", "1 tap StartButton");
-        var after = Game.Screenshot(display, "--seconds", "1.6", "--input", "1 tap StartButton");
-        var during = flashing.Mean(150, 650);
-        var later = after.Mean(150, 650);
-        Assert.True(during.R > 200 && during.G > 200 && during.B > 200, $"ground under the flash {during}");
-        Assert.True(later.R < during.R - 40, $"the flash is over by 1.6 s: {later}");
-    }
-
-    [SkippableFact]
     public void LosingAndRegainingFocus_SendsTheAppToTheBackgroundAndBack()
     {
         RequireDisplay();
@@ -153,8 +148,8 @@ public class WindowTests(Display display)
         Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
         string dir = Directory.CreateTempSubdirectory("golemrail-focus-").FullName;
         var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        using var game = Process.Start(Game.StartInfo(display.Name, dir))!;
-        using var other = Process.Start(Game.StartInfo(display.Name, dir))!;
+        using var game = Process.Start(Game.StartInfo(display.Name, dir, "--data-dir", Path.Combine(dir, "a")))!;
+        using var other = Process.Start(Game.StartInfo(display.Name, dir, "--data-dir", Path.Combine(dir, "b")))!;
         game.OutputDataReceived += (_, e) => { if (e.Data is not null) output.Enqueue(e.Data); };
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();

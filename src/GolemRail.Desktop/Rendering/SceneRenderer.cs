@@ -389,8 +389,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         void main() {
             vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
             vec3 dir = normalize(camForward + camRight * ndc.x * tanHalf.x + camUp * ndc.y * tanHalf.y);
-            // Low colour at and below the horizon, rising to the high colour towards the zenith.
-            float t = pow(clamp(dir.y, 0.0, 1.0), 0.6);
+            // Low colour at and below the horizon, reaching the high colour about 20 degrees up, so that the
+            // gradient shows in the usual view of a camera looking ahead.
+            float t = smoothstep(-0.02, 0.35, dir.y);
             finalColor = vec4(mix(skyLow.rgb, skyHigh.rgb, t), 1.0);
         }
         """;

@@ -90,6 +90,11 @@ internal static class Cloner
                 return map.TryGetValue(v, out var mapped) ? mapped : v;
             case Asset:
                 return v;
+            case RoutineHandle:
+                // Routines belong to the object that started them; a copy starts its own. Copying the handle's
+                // runner would copy the scheduler and the whole world behind it, and leave a handle that reads as
+                // running while nothing runs.
+                return default(RoutineHandle);
         }
 
         var type = v.GetType();
@@ -143,7 +148,12 @@ internal static class Cloner
         var fields = new List<FieldInfo>();
         for (var k = t; k is not null && k != typeof(object) && k != typeof(ValueType); k = k.BaseType)
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                // Run-time state inside records (caches, listener lists) is not copied, as on components.
+                if (f.IsDefined(typeof(RuntimeOnlyAttribute)) || f.IsDefined(typeof(NonSerializedAttribute))) continue;
                 if (!typeof(Delegate).IsAssignableFrom(f.FieldType)) fields.Add(f);
+            }
+
         return fields.ToArray();
     });
 

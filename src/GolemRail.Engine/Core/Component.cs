@@ -8,8 +8,9 @@ namespace GolemRail.Engine.Core;
 /// <item><see cref="Awake"/>: once, when the component first exists on an object that is active in a world
 /// (at once for <c>AddComponent</c> and for an instantiated copy, after the whole copy is built).</item>
 /// <item><see cref="OnEnable"/>: after Awake and whenever the component becomes enabled and its object active.</item>
-/// <item><see cref="Start"/>: once, before the first update, in phase 3 of the frame after the component was
-/// enabled (components created during a frame start in the next frame).</item>
+/// <item><see cref="Start"/>: once, before the first update, at the start of the next phase 3 after the component
+/// was enabled (so a component made during the updates, the routines or the end of a frame starts in the next frame,
+/// one made by input or in a physics step starts in the same frame).</item>
 /// <item><see cref="FixedUpdate"/>: every physics step (phase 2), for started, enabled components.</item>
 /// <item><see cref="Update"/>, then routines, then <see cref="LateUpdate"/>: every frame (phase 3).</item>
 /// <item><see cref="OnDisable"/> when disabled or deactivated; <see cref="OnDestroy"/> when destroyed.</item>

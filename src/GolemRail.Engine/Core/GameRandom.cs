@@ -62,7 +62,14 @@ public sealed class GameRandom
     }
 
     /// <summary>A float between a and b, both included.</summary>
-    public float Range(float a, float b) => a + (b - a) * Value;
+    public float Range(float a, float b)
+    {
+        float t = Value;
+        if (t >= 1f) return b;
+        // Rounding can carry a + (b - a) * t just past the far end; keep the draw between the ends.
+        float v = a + (b - a) * t;
+        return a <= b ? Math.Clamp(v, a, b) : Math.Clamp(v, b, a);
+    }
 
     /// <summary>A float in [0, 1], both ends included.</summary>
     public float Value => (NextUInt() >> 8) * (1f / 16777215f);

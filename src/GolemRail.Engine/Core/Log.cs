@@ -41,6 +41,12 @@ public sealed class Logger
         for (int i = 0; i < _sinks.Count; i++) _sinks[i](line);
     }
 
+    public void Info(string text) => Write(LogLevel.Info, text);
+
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+
+    public void Error(string text) => Write(LogLevel.Error, text);
+
     /// <summary>Logs an exception as an error line with its type, message and stack.</summary>
     public void Exception(Exception e, string? context = null)
     {

@@ -179,7 +179,25 @@ public sealed class RoutineScheduler
             var r = current[i];
             r.InList = false;
             if (!r.Alive) { Recycle(r); continue; }
-            if (phase == WaitPhase.Frame && !IsDue(r, clock)) { Enqueue(r); continue; }
+            if (phase == WaitPhase.Frame)
+            {
+                bool due;
+                try
+                {
+                    due = IsDue(r, clock);
+                }
+                catch (Exception e)
+                {
+                    // A failing condition ends its routine like a failing step; the frame and the other routines go on.
+                    _world.Log.Exception(e, $"Routine on '{r.Owner.Name}' failed");
+                    Kill(r);
+                    continue;
+                }
+
+                if (!due) { Enqueue(r); continue; }
+            }
+
+
             Advance(r);
         }
 
@@ -205,6 +223,10 @@ public sealed class RoutineScheduler
         {
             if (!r.Alive) { if (!r.InList) Recycle(r); return; }
             var top = r.Stack[^1];
+            // A routine that stops itself returns its runner to the pool at once, and a routine started in the
+            // same step may take it; the generation tells that runner apart from the one that was advanced.
+            int generation = r.Generation;
+            var owner = r.Owner;
             bool more;
             try
             {
@@ -212,12 +234,12 @@ public sealed class RoutineScheduler
             }
             catch (Exception e)
             {
-                _world.Log.Exception(e, $"Routine on '{r.Owner.Name}' failed");
-                Kill(r);
+                _world.Log.Exception(e, $"Routine on '{owner.Name}' failed");
+                if (r.Generation == generation) Kill(r);
                 return;
             }
 
-            if (!r.Alive) return;
+            if (!r.Alive || r.Generation != generation) return;
             if (!more)
             {
                 r.Stack.RemoveAt(r.Stack.Count - 1);

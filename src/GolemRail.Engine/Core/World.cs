@@ -43,6 +43,9 @@ public sealed class World
 
     public RoutineScheduler Routines { get; }
 
+    /// <summary>The preferences the game reads and writes through <see cref="Platform.Prefs"/>; null keeps them in memory.</summary>
+    public Platform.IPreferenceStore? Preferences { get; set; }
+
     /// <summary>Object destruction is immediate when true (an editor's behaviour); at the end of the frame otherwise.</summary>
     public bool IsEditor { get; set; }
 
@@ -56,6 +59,7 @@ public sealed class World
     public int VSyncCount { get; set; } = 1;
 
     public IReadOnlyList<SceneObject> Roots => _roots;
+    public Content.ContentLibrary? Content { get; set; }
 
     /// <summary>Makes this world current on the calling thread (tests and hosts call it once).</summary>
     public void MakeCurrent() => _current = this;
@@ -369,9 +373,13 @@ public sealed class World
     }
 
     /// <summary>Walks a subtree whose hierarchy activity changed and runs the matching callbacks.</summary>
+    /// <remarks>
+    /// The object itself has just changed (its own flag may be the one that went off); a descendant that is inactive
+    /// itself was already out of the hierarchy and is skipped.
+    /// </remarks>
     internal void OnHierarchyActiveChanged(SceneObject o, bool nowActive)
     {
-        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (o.IsDestroyed) return;
         // Index loops: callbacks may add components or children; those added here get their own lifecycle.
         var comps = o.ComponentList;
         for (int i = 0; i < comps.Count; i++)
@@ -387,8 +395,10 @@ public sealed class World
             if (o.ActiveInHierarchy != nowActive) return;
         }
 
+        // A child that is inactive itself is unaffected by its parent's change.
         var children = o.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) OnHierarchyActiveChanged(children[i].SceneObject, nowActive);
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].SceneObject.ActiveSelf) OnHierarchyActiveChanged(children[i].SceneObject, nowActive);
     }
 
     // ---- destruction ----

@@ -4,9 +4,9 @@ using GolemRail.Engine.Mathematics;
 namespace GolemRail.Engine.Rendering;
 
 /// <summary>
-/// A shared surface description: named colour properties read by the renderer, plus shading switches. Every renderer
-/// that refers to a material sees a change made to it from the next drawn frame on; that is how palettes recolour a
-/// level without touching its objects.
+/// A shared material: named colour properties ("_Color" is the main colour) read by the renderer, plus shading
+/// switches. Materials are assets, so a colour written here shows on every renderer that uses the material, including
+/// objects created later; that is how palettes recolour a level without touching its objects.
 /// </summary>
 /// <remarks>
 /// Property names the desktop renderer reads:
@@ -17,9 +17,9 @@ namespace GolemRail.Engine.Rendering;
 /// <item><c>_FogColor</c>, <c>_HeightFogColor</c>: distance fog and ground height fog, on
 /// <see cref="RenderSettings.fogMaterial"/>.</item>
 /// </list>
-/// Any other name may be set and read (a palette may write properties a future shader uses). Main thread only.
+/// Any other name may be set and read (a palette may write properties no shader uses yet). Main thread only.
 /// </remarks>
-public sealed class Material : Asset
+public sealed class Material : DataAsset
 {
     public const string MainColor = "_Color";
     public const string SkyLow = "_SkyLow";
@@ -27,17 +27,20 @@ public sealed class Material : Asset
     public const string FogColor = "_FogColor";
     public const string HeightFogColor = "_HeightFogColor";
 
-    /// <summary>The colour properties by name, as content sets them.</summary>
+    /// <summary>The colour properties as authored; the game writes them through <see cref="SetColor"/>.</summary>
     public Dictionary<string, Color> colors = new(StringComparer.Ordinal);
 
-    /// <summary>Shade each triangle with its face normal: the faceted low-poly look.</summary>
-    public bool flatShading;
+    /// <summary>Facet shading: each triangle lit with its own normal, for the low-poly look.</summary>
+    public bool flatShading = true;
 
     /// <summary>Draw both sides of each triangle (thin sheets, cloth, planes seen from below).</summary>
     public bool doubleSided;
 
-    /// <summary>Ignore lights and fog: the colour is drawn as is (markers, effects).</summary>
+    /// <summary>Ignore lights and fog: the colour is drawn as it is (markers, effects).</summary>
     public bool unlit;
+
+    /// <summary>Counts up on every colour change, so that a renderer can re-upload only what changed.</summary>
+    [RuntimeOnly] public int Version;
 
     public Material()
     {
@@ -49,9 +52,6 @@ public sealed class Material : Asset
         colors[MainColor] = color;
     }
 
-    /// <summary>Bumped on every colour change, so a renderer may cache derived values.</summary>
-    public int Version { get; private set; }
-
     /// <summary>The main colour (<c>_Color</c>).</summary>
     public Color Color
     {
@@ -59,18 +59,17 @@ public sealed class Material : Asset
         set => SetColor(MainColor, value);
     }
 
-    public bool HasProperty(string name) => colors.ContainsKey(name);
-
-    /// <summary>The colour property <paramref name="name"/>; white when the material has none by that name.</summary>
+    /// <summary>The colour of a property, or white when the material has no such property.</summary>
     public Color GetColor(string name) => colors.TryGetValue(name, out var c) ? c : Color.White;
 
     public bool TryGetColor(string name, out Color color) => colors.TryGetValue(name, out color);
 
-    /// <summary>Sets (or adds) the colour property <paramref name="name"/>.</summary>
-    public void SetColor(string name, Color color)
+    public bool HasColor(string name) => colors.ContainsKey(name);
+
+    public void SetColor(string name, Color value)
     {
         ArgumentNullException.ThrowIfNull(name);
-        colors[name] = color;
+        colors[name] = value;
         Version++;
     }
 }

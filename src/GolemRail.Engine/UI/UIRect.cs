@@ -6,7 +6,8 @@ namespace GolemRail.Engine.UI;
 /// <summary>
 /// Layout of a UI element inside its parent's rectangle, in screen space with y down: the anchors (0–1 of the
 /// parent; min = top-left corner of the anchor box), the pivot (0–1 of the element), the offset of the pivot from the
-/// anchor point and the size added to the anchor box, both in reference pixels of the canvas.
+/// anchor point and the size added to the anchor box, both in reference pixels of the canvas. The object's transform
+/// local position (x, y) is a further offset in reference pixels.
 /// </summary>
 public sealed class UIRect : Component
 {
@@ -80,8 +81,11 @@ public static class UILayout
         float w = ax1 - ax0 + rect.sizeDelta.X * scale;
         float h = ay1 - ay0 + rect.sizeDelta.Y * scale;
         // The pivot sits at the anchor box's pivot point plus the offset.
-        float px = ax0 + (ax1 - ax0) * rect.pivot.X + rect.anchoredPosition.X * scale;
-        float py = ay0 + (ay1 - ay0) * rect.pivot.Y + rect.anchoredPosition.Y * scale;
+        // The transform's local position offsets the element too (reference pixels, y down), so that code can slide
+        // an element between two others by their transform positions.
+        var local = obj.Transform.LocalPosition;
+        float px = ax0 + (ax1 - ax0) * rect.pivot.X + (rect.anchoredPosition.X + local.X) * scale;
+        float py = ay0 + (ay1 - ay0) * rect.pivot.Y + (rect.anchoredPosition.Y + local.Y) * scale;
         float s = obj.Transform.LocalScale.X;
         w *= s;
         h *= s;

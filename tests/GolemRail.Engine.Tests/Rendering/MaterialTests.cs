@@ -70,7 +70,7 @@ public class MaterialTests
     public void Colours_AreNamedProperties_MissingOnesReadWhite_AndEveryWriteBumpsTheVersion()
     {
         var m = new Material { Name = "Sky" };
-        Assert.False(m.HasProperty(Material.SkyLow));
+        Assert.False(m.HasColor(Material.SkyLow));
         Assert.Equal(Color.White, m.GetColor(Material.SkyLow));
         int v = m.Version;
         m.SetColor(Material.SkyLow, Color.Red);

@@ -1,0 +1,72 @@
+using System.CommandLine;
+using GolemRail.Engine.Content;
+using GolemRail.Engine.Core;
+using GolemRail.Game.Hosting;
+using GolemRail.Game.Levels;
+using GolemRail.Game.Session;
+
+namespace GolemRail.Desktop;
+
+/// <summary>
+/// `author`: the designers' content commands. Each loads the main scene's file, runs the command on its level
+/// catalogue, and writes the changed fields back into the file, leaving the rest of it as it was.
+/// </summary>
+internal static class AuthorCommand
+{
+    private const string Scene = "Scenes/Main";
+
+    public static Command Create(CommonOptions common)
+    {
+        var author = new Command("author", "The designers' content commands (they edit the files under the content folder).");
+
+        var levelNames = new Command("level-names", "The play order of the regular levels.");
+        levelNames.Subcommands.Add(Verb(common, "get", "Scan content/Levels into the scratch list _tempLevelNames.", LevelNameCommands.Verb.GetLevelNames));
+        levelNames.Subcommands.Add(Verb(common, "set", "Make the scratch list _tempLevelNames the play order _levelNames.", LevelNameCommands.Verb.SetLevelNames));
+        levelNames.Subcommands.Add(Verb(common, "check", "Report every name in _levelNames without a level file.", LevelNameCommands.Verb.CheckLevelNames));
+
+        var bonusNames = new Command("bonus-names", "The play order of the bonus levels.");
+        bonusNames.Subcommands.Add(Verb(common, "get", "Scan content/Bonus into _bonusLevelNames.", LevelNameCommands.Verb.GetBonusNames));
+        bonusNames.Subcommands.Add(Verb(common, "check", "Report every name in _bonusLevelNames without a level file.", LevelNameCommands.Verb.CheckBonusNames));
+
+        author.Subcommands.Add(levelNames);
+        author.Subcommands.Add(bonusNames);
+        foreach (var extra in ExtraVerbs) author.Subcommands.Add(extra(common));
+        return author;
+    }
+
+    /// <summary>Further authoring verbs other parts of the tool add (palettes, the level matrix).</summary>
+    internal static readonly List<Func<CommonOptions, Command>> ExtraVerbs = new();
+
+    /// <summary>A verb that runs a content command in a world of its own and prints its log; exit 1 when it logged an error.</summary>
+    internal static Command ContentVerb(CommonOptions common, string name, string description, Action<ContentLibrary> run)
+    {
+        var command = new Command(name, description);
+        command.SetAction(result =>
+        {
+            var options = common.Read(result);
+            var world = new World(options.Seed);
+            world.MakeCurrent();
+            int errors = 0;
+            world.Log.AddSink(line =>
+            {
+                if (line.Level == LogLevel.Error) errors++;
+                Console.WriteLine(HeadlessRunner.Format(line));
+            });
+            try
+            {
+                ContentTypes.Register(typeof(GameManager).Assembly);
+                run(new ContentLibrary(options.ContentDirectory, LayerNames.Lookup));
+                return errors == 0 ? 0 : 1;
+            }
+            catch (Exception e) when (e is ContentException or InvalidOperationException or IOException)
+            {
+                Console.Error.WriteLine("golemrail: " + e.Message);
+                return 2;
+            }
+        });
+        return command;
+    }
+
+    private static Command Verb(CommonOptions common, string name, string description, LevelNameCommands.Verb verb) =>
+        ContentVerb(common, name, description, content => LevelNameCommands.Run(verb, content, Scene));
+}

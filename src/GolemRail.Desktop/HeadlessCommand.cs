@@ -1,0 +1,50 @@
+using System.CommandLine;
+using GolemRail.Game.Hosting;
+
+namespace GolemRail.Desktop;
+
+/// <summary>`headless`: the main scene on simulated clocks, the log on standard output, the state at the end.</summary>
+internal static class HeadlessCommand
+{
+    public static Command Create(CommonOptions common)
+    {
+        var seconds = new Option<float>("--seconds") { Description = "Game seconds to run.", DefaultValueFactory = _ => 10f };
+        var fps = new Option<int>("--fps") { Description = "Simulated frames per second.", DefaultValueFactory = _ => 60 };
+        var input = new Option<string?>("--input") { Description = "Timed input: \"T down X Y; T move X Y; T up; T tap NAME; T pause; T resume\"." };
+        var stateOut = new Option<string?>("--state-out") { Description = "Write the final state as JSON to this file." };
+        var realtime = new Option<bool>("--realtime") { Description = "Pace the frames to the wall clock (for runs that talk to a server)." };
+        var command = new Command("headless", "Run the game without a window on simulated clocks and print its log.");
+        command.Options.Add(seconds);
+        command.Options.Add(fps);
+        command.Options.Add(input);
+        command.Options.Add(stateOut);
+        command.Options.Add(realtime);
+        command.SetAction(result =>
+        {
+            var run = new HeadlessOptions
+            {
+                Seconds = result.GetValue(seconds),
+                Fps = result.GetValue(fps),
+                Input = result.GetValue(input),
+                StateOut = result.GetValue(stateOut),
+                Realtime = result.GetValue(realtime),
+            };
+            if (run.Seconds < 0f || !float.IsFinite(run.Seconds) || run.Fps <= 0)
+            {
+                Console.Error.WriteLine("golemrail: --seconds must be 0 or more and --fps above 0.");
+                return 2;
+            }
+
+            try
+            {
+                return HeadlessRunner.Run(common.Read(result), run, Console.Out);
+            }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine("golemrail: " + e.Message);
+                return 2;
+            }
+        });
+        return command;
+    }
+}

@@ -1,0 +1,116 @@
+using System.Text.Json;
+using GolemRail.Engine.Core;
+
+namespace GolemRail.Engine.Platform;
+
+/// <summary>One app event as the SDK stand-in received it.</summary>
+public sealed record AppEvent(DateTimeOffset Time, string Name, float? ValueToSum, IReadOnlyDictionary<string, string> Parameters);
+
+/// <summary>
+/// Stand-in for the social SDK's app events. It offers what the game calls (initialise with a completion callback,
+/// is-initialised, activate app, log app event) and, instead of sending anything, appends every app event as one
+/// JSON line to <see cref="LogFileName"/> in the data folder, where tests and designers can read them. Without a data
+/// folder the events are only kept in <see cref="Events"/>. One per world (<see cref="Of"/>). Main thread only.
+/// </summary>
+public sealed class FacebookSdk : IWorldSystem
+{
+    public const string LogFileName = "sdk-events.jsonl";
+
+    /// <summary>The event the SDK logs for an app activation.</summary>
+    public const string ActivateAppEventName = "fb_mobile_activate_app";
+
+    private static readonly JsonSerializerOptions LineOptions = new() { WriteIndented = false };
+
+    private readonly List<AppEvent> _events = new();
+    private Action? _pendingCallback;
+    private bool _initPending;
+    private bool _writeFailedReported;
+
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>Every app event received this run, oldest first (also those the file could not take).</summary>
+    public IReadOnlyList<AppEvent> Events => _events;
+
+    /// <summary>The SDK of <paramref name="world"/>, added on first use.</summary>
+    public static FacebookSdk Of(World world)
+    {
+        var sdk = world.GetSystem<FacebookSdk>();
+        if (sdk is null)
+        {
+            sdk = new FacebookSdk();
+            world.AddSystem(sdk);
+        }
+
+        return sdk;
+    }
+
+    /// <summary>
+    /// Starts initialising. Like the real SDK this completes later: at the start of the next frame
+    /// <see cref="IsInitialized"/> turns true and <paramref name="onInitComplete"/> runs on the main thread. A second
+    /// call while one is pending only replaces the callback.
+    /// </summary>
+    public void Init(Action? onInitComplete)
+    {
+        _pendingCallback = onInitComplete;
+        _initPending = true;
+    }
+
+    public void EarlyUpdate(World world)
+    {
+        if (!_initPending) return;
+        _initPending = false;
+        IsInitialized = true;
+        var callback = _pendingCallback;
+        _pendingCallback = null;
+        callback?.Invoke();
+    }
+
+    /// <summary>Reports that the app was activated (one activation event).</summary>
+    public void ActivateApp(World world) => Append(world, ActivateAppEventName, null, null);
+
+    /// <summary>
+    /// Logs an app event with an optional value to sum and parameters (values are written as their invariant text).
+    /// Events logged before initialisation are still recorded, as the real SDK queues them.
+    /// </summary>
+    public void LogAppEvent(World world, string name, float? valueToSum = null, IReadOnlyDictionary<string, object>? parameters = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        Dictionary<string, string>? texts = null;
+        if (parameters is not null)
+        {
+            texts = new Dictionary<string, string>(parameters.Count, StringComparer.Ordinal);
+            foreach (var (key, value) in parameters)
+                texts[key] = Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? string.Empty;
+        }
+
+        Append(world, name, valueToSum, texts);
+    }
+
+    private void Append(World world, string name, float? value, Dictionary<string, string>? parameters)
+    {
+        var time = DeviceInfo.Of(world).Clock.GetUtcNow();
+        IReadOnlyDictionary<string, string> ps = parameters ?? new Dictionary<string, string>();
+        _events.Add(new AppEvent(time, name, value, ps));
+
+        var path = PlatformPaths.DataFile(world, LogFileName);
+        if (path is null) return;
+        var line = JsonSerializer.Serialize(new Dictionary<string, object?>
+        {
+            ["time"] = time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture),
+            ["name"] = name,
+            ["valueToSum"] = value,
+            ["parameters"] = ps,
+        }, LineOptions);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.AppendAllText(path, line + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (_writeFailedReported) return;
+            _writeFailedReported = true;
+            world.Log.Write(LogLevel.Warning, "SDK event log could not be written: " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,803 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace GolemRail.Engine.Platform;
+
+/// <summary>
+/// The engine's durable "player prefs": integer, float and string values by key, kept in one
+/// human-readable JSON file (for example <c>&lt;data&gt;/prefs.json</c>) with a format version and a
+/// SHA-256 checksum of its entries.
+/// </summary>
+/// <remarks>
+/// <para><b>Threading.</b> Main thread only. The store takes no locks; calls from several threads
+/// at once corrupt its in-memory state (never its files). One store per file per process, and one
+/// process per file.</para>
+/// <para><b>Durability.</b> Every <c>Set…</c>, <see cref="DeleteKey"/> and <see cref="DeleteAll"/>
+/// that changes something is write-through: it returns only once the new generation is on disk.
+/// A save (1) writes the whole store to <c>prefs.json.tmp</c> and flushes it to the device
+/// (<see cref="FileStream.Flush(bool)"/> with <c>true</c>); (2) renames the current
+/// <c>prefs.json</c> to <c>prefs.json.bak</c>, atomically replacing the older backup; (3) renames
+/// the temp file to <c>prefs.json</c>; (4) flushes the folder so that the renames are durable
+/// (Linux/macOS). Every file ever renamed into place was flushed first, so at every instant the
+/// main file or, between steps 2 and 3, the backup holds a complete generation, old or new; a crash
+/// or kill at any point loses at most the save in progress. Loading prefers the main file, falls
+/// back to the backup (with a warning) and ignores and deletes a leftover temp file. A setter that
+/// changes nothing (same kind, same value, floats compared by bits) does not write.</para>
+/// <para><b>Failures.</b> A save that fails (disk full, permissions) throws <see cref="IOException"/>
+/// naming the file and leaves the store unchanged, so memory always matches the last generation
+/// on disk. Loading never throws for bad content: a damaged main file is restored from the backup,
+/// and if neither is readable the damaged files are renamed aside
+/// (<c>prefs.json.corrupt-&lt;UTC timestamp&gt;</c>) and the store starts empty; each of these is
+/// reported once through the <c>warn</c> callback, naming the files and the problem.</para>
+/// <para><b>Values.</b> Floats round-trip bit for bit, including −0, subnormals and ±infinity; NaN is
+/// stored as the canonical <see cref="float.NaN"/> (payload bits are not kept). Keys and strings are
+/// any valid UTF-16 text (a lone surrogate is rejected with <see cref="ArgumentException"/>) and are
+/// compared ordinally. A key holds one kind at a time: setting another kind replaces it, and reading
+/// it as the wrong kind returns the default.</para>
+/// <para><b>Permissions.</b> On Unix the files are created with mode 0600 (existing ones are
+/// tightened to it on load) and a folder the store creates gets mode 0700.</para>
+/// </remarks>
+public sealed class PreferencesStore : IPreferenceStore
+{
+    /// <summary>The format version this code writes and reads.</summary>
+    public const int FormatVersion = 1;
+
+    private const string FormatName = "golemrail-prefs";
+    private const UnixFileMode FileMode0600 = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode DirMode0700 = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    private const string ChecksumPrefix = "sha256:";
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, // a file, never HTML: keep text readable
+    };
+
+    private readonly List<PreferenceEntry> _entries = new(); // sorted by key, ordinal
+    private readonly IReadOnlyList<PreferenceEntry> _view;
+    private readonly Action<string>? _warn;
+    private readonly string _directory;
+    private readonly ArrayBufferWriter<byte> _json = new(4096);
+    private readonly ArrayBufferWriter<byte> _canonical = new(1024);
+    private readonly Utf8JsonWriter _writer;
+    private long _generation;
+    private bool _mainIsDamaged; // a damaged main file could not be moved aside: never rotate it into the backup
+
+    /// <summary>The file name of the store in a data folder.</summary>
+    public const string DefaultFileName = "prefs.json";
+
+    /// <summary>
+    /// Opens the store kept in <paramref name="filePath"/>, creating its folder if needed, and loads
+    /// it (see the class remarks for recovery). Does not write the file until the first change.
+    /// </summary>
+    /// <param name="filePath">The main file, e.g. <c>&lt;data&gt;/prefs.json</c>.</param>
+    /// <param name="warn">Receives one message per recovery or problem found while loading.</param>
+    public PreferencesStore(string filePath, Action<string>? warn = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
+        FilePath = Path.GetFullPath(filePath);
+        BackupPath = FilePath + ".bak";
+        TempPath = FilePath + ".tmp";
+        _directory = Path.GetDirectoryName(FilePath) ?? throw new ArgumentException("The path has no folder.", nameof(filePath));
+        _warn = warn;
+        _view = _entries.AsReadOnly();
+        _writer = new Utf8JsonWriter(_json, WriterOptions);
+
+        if (!Directory.Exists(_directory))
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(_directory);
+            }
+            else
+            {
+                Directory.CreateDirectory(_directory, DirMode0700);
+            }
+        }
+
+        Load();
+    }
+
+    /// <summary>The main file (full path).</summary>
+    public string FilePath { get; }
+
+    /// <summary>The previous generation, kept beside the main file (<c>FilePath + ".bak"</c>).</summary>
+    public string BackupPath { get; }
+
+    /// <summary>Where a save is written before it is renamed into place (<c>FilePath + ".tmp"</c>).</summary>
+    internal string TempPath { get; }
+
+    /// <summary>How many saves the loaded file has seen (0 for a new store); grows by one per save.</summary>
+    public long Generation => _generation;
+
+    /// <summary>All keys, sorted ordinally by key. A live view: do not change the store while iterating.</summary>
+    public IReadOnlyList<PreferenceEntry> Entries => _view;
+
+    /// <summary>Test seam: called at each step of a save, to observe the files at that instant.</summary>
+    internal Action<SaveStep>? SaveStepHook { get; set; }
+
+    /// <summary>True if the key exists, whatever its kind.</summary>
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return Find(key) >= 0;
+    }
+
+    /// <summary>The integer at <paramref name="key"/>, or <paramref name="defaultValue"/> if missing or of another kind.</summary>
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        int i = Find(key);
+        return i >= 0 && _entries[i].Kind == PreferenceKind.Int ? _entries[i].IntValue : defaultValue;
+    }
+
+    /// <summary>The float at <paramref name="key"/>, or <paramref name="defaultValue"/> if missing or of another kind.</summary>
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        int i = Find(key);
+        return i >= 0 && _entries[i].Kind == PreferenceKind.Float ? _entries[i].FloatValue : defaultValue;
+    }
+
+    /// <summary>The string at <paramref name="key"/>, or <paramref name="defaultValue"/> if missing or of another kind.</summary>
+    public string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        int i = Find(key);
+        return i >= 0 && _entries[i].Kind == PreferenceKind.String ? _entries[i].StringValue! : defaultValue;
+    }
+
+    /// <summary>Sets an integer and saves durably before returning (see the class remarks).</summary>
+    /// <exception cref="IOException">The save failed; the store is unchanged.</exception>
+    public void SetInt(string key, int value)
+    {
+        ValidateText(key, nameof(key));
+        Put(PreferenceEntry.OfInt(key, value));
+    }
+
+    /// <summary>Sets a float and saves durably before returning. NaN is stored as <see cref="float.NaN"/>.</summary>
+    /// <exception cref="IOException">The save failed; the store is unchanged.</exception>
+    public void SetFloat(string key, float value)
+    {
+        ValidateText(key, nameof(key));
+        Put(PreferenceEntry.OfFloat(key, float.IsNaN(value) ? float.NaN : value));
+    }
+
+    /// <summary>Sets a string and saves durably before returning.</summary>
+    /// <exception cref="IOException">The save failed; the store is unchanged.</exception>
+    public void SetString(string key, string value)
+    {
+        ValidateText(key, nameof(key));
+        ValidateText(value, nameof(value));
+        Put(PreferenceEntry.OfString(key, value));
+    }
+
+    /// <summary>Removes a key (any kind) and saves durably before returning; nothing happens if it is missing.</summary>
+    /// <exception cref="IOException">The save failed; the store is unchanged.</exception>
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        int i = Find(key);
+        if (i < 0)
+        {
+            return;
+        }
+
+        PreferenceEntry old = _entries[i];
+        _entries.RemoveAt(i);
+        try
+        {
+            Save();
+        }
+        catch
+        {
+            _entries.Insert(i, old);
+            throw;
+        }
+    }
+
+    /// <summary>Removes every key and saves durably before returning (the previous generation stays as the backup).</summary>
+    /// <exception cref="IOException">The save failed; the store is unchanged.</exception>
+    public void DeleteAll()
+    {
+        if (_entries.Count == 0)
+        {
+            return;
+        }
+
+        PreferenceEntry[] old = _entries.ToArray();
+        _entries.Clear();
+        try
+        {
+            Save();
+        }
+        catch
+        {
+            _entries.AddRange(old);
+            throw;
+        }
+    }
+
+    private void Put(PreferenceEntry entry)
+    {
+        int i = Find(entry.Key);
+        if (i >= 0)
+        {
+            PreferenceEntry old = _entries[i];
+            if (old.SameAs(entry))
+            {
+                return;
+            }
+
+            _entries[i] = entry;
+            try
+            {
+                Save();
+            }
+            catch
+            {
+                _entries[i] = old;
+                throw;
+            }
+        }
+        else
+        {
+            i = ~i;
+            _entries.Insert(i, entry);
+            try
+            {
+                Save();
+            }
+            catch
+            {
+                _entries.RemoveAt(i);
+                throw;
+            }
+        }
+    }
+
+    private int Find(string key)
+    {
+        int lo = 0;
+        int hi = _entries.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = lo + ((hi - lo) >> 1);
+            int c = string.CompareOrdinal(_entries[mid].Key, key);
+            if (c == 0)
+            {
+                return mid;
+            }
+
+            if (c < 0)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+
+        return ~lo;
+    }
+
+    private static void ValidateText(string text, string paramName)
+    {
+        ArgumentNullException.ThrowIfNull(text, paramName);
+        try
+        {
+            _ = StrictUtf8.GetByteCount(text);
+        }
+        catch (EncoderFallbackException)
+        {
+            throw new ArgumentException("The text is not valid UTF-16 (it holds a lone surrogate) and cannot be stored.", paramName);
+        }
+    }
+
+    // ---------------------------------------------------------------- saving
+
+    private void Save()
+    {
+        long generation = _generation + 1;
+        Serialize(generation);
+        try
+        {
+            WriteTempFile(_json.WrittenSpan);
+            SaveStepHook?.Invoke(SaveStep.TempFlushed);
+
+            // The temp file is complete and on disk. From here on, at every instant either the main
+            // file or the backup is a complete generation: first the current main becomes the backup
+            // (one atomic rename, replacing the older backup), then the temp becomes the main.
+            if (!_mainIsDamaged && File.Exists(FilePath))
+            {
+                File.Move(FilePath, BackupPath, overwrite: true);
+                SaveStepHook?.Invoke(SaveStep.MainMovedToBackup);
+            }
+
+            File.Move(TempPath, FilePath, overwrite: true);
+            SaveStepHook?.Invoke(SaveStep.TempRenamed);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(TempPath);
+            throw new IOException($"Could not save the preferences to '{FilePath}': {ex.Message}", ex);
+        }
+
+        DirectorySync.Flush(_directory);
+        _generation = generation;
+        _mainIsDamaged = false;
+        SaveStepHook?.Invoke(SaveStep.Committed);
+    }
+
+    private void WriteTempFile(ReadOnlySpan<byte> bytes)
+    {
+        TryDelete(TempPath); // a leftover would keep its old mode; CreateNew below guarantees 0600
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.CreateNew,
+            Access = FileAccess.Write,
+            Share = FileShare.None,
+            BufferSize = 0,
+        };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = FileMode0600;
+        }
+
+        using var stream = new FileStream(TempPath, options);
+        SaveStepHook?.Invoke(SaveStep.TempCreated);
+        stream.Write(bytes);
+        SaveStepHook?.Invoke(SaveStep.TempWritten);
+        stream.Flush(flushToDisk: true);
+    }
+
+    private void Serialize(long generation)
+    {
+        _json.ResetWrittenCount();
+        _writer.Reset(_json);
+        Utf8JsonWriter w = _writer;
+        w.WriteStartObject();
+        w.WriteString("format", FormatName);
+        w.WriteNumber("version", FormatVersion);
+        w.WriteNumber("generation", generation);
+        w.WriteStartArray("entries");
+        foreach (PreferenceEntry e in _entries)
+        {
+            w.WriteStartObject();
+            w.WriteString("key", e.Key);
+            switch (e.Kind)
+            {
+                case PreferenceKind.Int:
+                    w.WriteString("kind", "int");
+                    w.WriteNumber("value", e.IntValue);
+                    break;
+                case PreferenceKind.Float:
+                    w.WriteString("kind", "float");
+                    if (float.IsFinite(e.FloatValue))
+                    {
+                        w.WriteNumber("value", e.FloatValue); // shortest round-trip form
+                    }
+                    else
+                    {
+                        w.WriteString("value", NonFiniteName(e.FloatValue));
+                    }
+
+                    break;
+                default:
+                    w.WriteString("kind", "string");
+                    w.WriteString("value", e.StringValue);
+                    break;
+            }
+
+            w.WriteEndObject();
+        }
+
+        w.WriteEndArray();
+        Span<char> checksum = stackalloc char[ChecksumPrefix.Length + 64];
+        FormatChecksum(generation, _entries, checksum);
+        w.WriteString("checksum", checksum);
+        w.WriteEndObject();
+        w.Flush();
+        _json.Write("\n"u8);
+    }
+
+    private static string NonFiniteName(float value) =>
+        float.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity";
+
+    /// <summary>
+    /// The checksum is SHA-256 over a canonical binary form of the generation and the entries, so it
+    /// does not depend on JSON layout: format name and version, generation (int64 LE), count, then per
+    /// entry its kind, its key (UTF-8, length-prefixed) and its value (int32 LE, float bits LE, or
+    /// UTF-8 length-prefixed).
+    /// </summary>
+    private void FormatChecksum(long generation, List<PreferenceEntry> entries, Span<char> destination)
+    {
+        ArrayBufferWriter<byte> c = _canonical;
+        c.ResetWrittenCount();
+        c.Write("golemrail-prefs/1\n"u8);
+        WriteInt64(c, generation);
+        WriteInt32(c, entries.Count);
+        foreach (PreferenceEntry e in entries)
+        {
+            c.Write([(byte)e.Kind]);
+            WriteUtf8(c, e.Key);
+            switch (e.Kind)
+            {
+                case PreferenceKind.Int:
+                    WriteInt32(c, e.IntValue);
+                    break;
+                case PreferenceKind.Float:
+                    WriteInt32(c, BitConverter.SingleToInt32Bits(e.FloatValue));
+                    break;
+                default:
+                    WriteUtf8(c, e.StringValue!);
+                    break;
+            }
+        }
+
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(c.WrittenSpan, hash);
+        ChecksumPrefix.AsSpan().CopyTo(destination);
+        Convert.TryToHexStringLower(hash, destination[ChecksumPrefix.Length..], out _);
+    }
+
+    private static void WriteInt32(ArrayBufferWriter<byte> c, int value)
+    {
+        BinaryPrimitives.WriteInt32LittleEndian(c.GetSpan(4), value);
+        c.Advance(4);
+    }
+
+    private static void WriteInt64(ArrayBufferWriter<byte> c, long value)
+    {
+        BinaryPrimitives.WriteInt64LittleEndian(c.GetSpan(8), value);
+        c.Advance(8);
+    }
+
+    private static void WriteUtf8(ArrayBufferWriter<byte> c, string text)
+    {
+        int count = Encoding.UTF8.GetByteCount(text);
+        WriteInt32(c, count);
+        int written = Encoding.UTF8.GetBytes(text, c.GetSpan(count));
+        c.Advance(written);
+    }
+
+    // ---------------------------------------------------------------- loading
+
+    private enum ReadOutcome
+    {
+        Missing,
+        Valid,
+        Damaged,
+    }
+
+    private void Load()
+    {
+        TryDelete(TempPath); // an interrupted save; the main file or the backup is complete
+        TightenMode(FilePath);
+        TightenMode(BackupPath);
+
+        var loaded = new List<PreferenceEntry>();
+        ReadOutcome main = TryRead(FilePath, loaded, out long mainGeneration, out string? mainProblem);
+        if (main == ReadOutcome.Valid)
+        {
+            Adopt(loaded, mainGeneration);
+            return;
+        }
+
+        loaded.Clear();
+        ReadOutcome backup = TryRead(BackupPath, loaded, out long backupGeneration, out string? backupProblem);
+        if (main == ReadOutcome.Missing)
+        {
+            switch (backup)
+            {
+                case ReadOutcome.Missing:
+                    return; // a new store
+                case ReadOutcome.Valid:
+                    Adopt(loaded, backupGeneration);
+                    Warn($"Preferences file '{FilePath}' is missing (a save was interrupted); restored generation {backupGeneration} ({loaded.Count} keys) from the backup '{BackupPath}'.");
+                    return;
+                default:
+                    string? asideBackup = MoveAside(BackupPath);
+                    Warn($"Preferences file '{FilePath}' is missing and its backup '{BackupPath}' {backupProblem}; starting with empty preferences. {KeptAs(asideBackup, BackupPath)}");
+                    return;
+            }
+        }
+
+        // The main file is damaged. Move it aside first: it must never be rotated into the backup.
+        string? asideMain = MoveAside(FilePath);
+        _mainIsDamaged = asideMain is null && File.Exists(FilePath);
+        switch (backup)
+        {
+            case ReadOutcome.Valid:
+                Adopt(loaded, backupGeneration);
+                Warn($"Preferences file '{FilePath}' {mainProblem}; restored generation {backupGeneration} ({loaded.Count} keys) from the backup '{BackupPath}'. {KeptAs(asideMain, FilePath)}");
+                return;
+            case ReadOutcome.Missing:
+                Warn($"Preferences file '{FilePath}' {mainProblem}, and there is no backup '{BackupPath}'; starting with empty preferences. {KeptAs(asideMain, FilePath)}");
+                return;
+            default:
+                string? asideBackup = MoveAside(BackupPath);
+                Warn($"Preferences file '{FilePath}' {mainProblem}, and its backup '{BackupPath}' {backupProblem}; starting with empty preferences. {KeptAs(asideMain, FilePath)} {KeptAs(asideBackup, BackupPath)}");
+                return;
+        }
+    }
+
+    private void Adopt(List<PreferenceEntry> loaded, long generation)
+    {
+        _entries.Clear();
+        _entries.AddRange(loaded);
+        _generation = generation;
+    }
+
+    private static string KeptAs(string? aside, string original) =>
+        aside is null
+            ? $"The damaged file '{original}' could not be moved aside."
+            : $"The damaged file was kept as '{aside}'.";
+
+    private ReadOutcome TryRead(string path, List<PreferenceEntry> into, out long generation, out string? problem)
+    {
+        generation = 0;
+        problem = null;
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return ReadOutcome.Missing;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = $"could not be read ({ex.Message})";
+            return ReadOutcome.Damaged;
+        }
+
+        problem = Parse(bytes, into, out generation);
+        if (problem is null)
+        {
+            return ReadOutcome.Valid;
+        }
+
+        into.Clear();
+        return ReadOutcome.Damaged;
+    }
+
+    /// <summary>Parses a file's bytes; returns null if valid, otherwise what is wrong with it.</summary>
+    private string? Parse(byte[] bytes, List<PreferenceEntry> into, out long generation)
+    {
+        generation = 0;
+        if (bytes.Length == 0)
+        {
+            return "is empty (0 bytes)";
+        }
+
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
+        }
+        catch (JsonException ex)
+        {
+            return $"is not valid JSON, it may be truncated ({bytes.Length} bytes; {ex.Message})";
+        }
+
+        using (doc)
+        {
+            JsonElement root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object
+                || !root.TryGetProperty("format", out JsonElement format)
+                || format.ValueKind != JsonValueKind.String
+                || !format.ValueEquals(FormatName))
+            {
+                return $"is not a preferences file (expected \"format\": \"{FormatName}\")";
+            }
+
+            if (!root.TryGetProperty("version", out JsonElement version)
+                || version.ValueKind != JsonValueKind.Number
+                || !version.TryGetInt32(out int versionNumber))
+            {
+                return "has no format version";
+            }
+
+            if (versionNumber != FormatVersion)
+            {
+                return $"has format version {versionNumber}, which this build does not read (it reads version {FormatVersion})";
+            }
+
+            if (!root.TryGetProperty("generation", out JsonElement gen)
+                || gen.ValueKind != JsonValueKind.Number
+                || !gen.TryGetInt64(out generation)
+                || generation < 0)
+            {
+                return "has no valid \"generation\"";
+            }
+
+            if (!root.TryGetProperty("entries", out JsonElement entries) || entries.ValueKind != JsonValueKind.Array)
+            {
+                return "has no \"entries\" array";
+            }
+
+            int index = 0;
+            foreach (JsonElement item in entries.EnumerateArray())
+            {
+                string? error = ParseEntry(item, out PreferenceEntry entry);
+                if (error is not null)
+                {
+                    return $"has a bad entry at $.entries[{index}]: {error}";
+                }
+
+                if (into.Count > 0 && string.CompareOrdinal(into[^1].Key, entry.Key) >= 0)
+                {
+                    return $"has a bad entry at $.entries[{index}]: key \"{entry.Key}\" is duplicated or out of order";
+                }
+
+                into.Add(entry);
+                index++;
+            }
+
+            if (!root.TryGetProperty("checksum", out JsonElement checksum) || checksum.ValueKind != JsonValueKind.String)
+            {
+                return "has no \"checksum\"";
+            }
+
+            Span<char> expected = stackalloc char[ChecksumPrefix.Length + 64];
+            FormatChecksum(generation, into, expected);
+            string stored = checksum.GetString()!;
+            if (!expected.Equals(stored, StringComparison.OrdinalIgnoreCase))
+            {
+                return $"fails its checksum (stored {stored}, computed {expected}): its content was changed or damaged";
+            }
+
+            return null;
+        }
+    }
+
+    private static string? ParseEntry(JsonElement item, out PreferenceEntry entry)
+    {
+        entry = default;
+        if (item.ValueKind != JsonValueKind.Object)
+        {
+            return "not an object";
+        }
+
+        if (!item.TryGetProperty("key", out JsonElement keyElement) || keyElement.ValueKind != JsonValueKind.String)
+        {
+            return "no \"key\" string";
+        }
+
+        string key = keyElement.GetString()!;
+        if (!item.TryGetProperty("kind", out JsonElement kind) || kind.ValueKind != JsonValueKind.String)
+        {
+            return $"key \"{key}\" has no \"kind\"";
+        }
+
+        if (!item.TryGetProperty("value", out JsonElement value))
+        {
+            return $"key \"{key}\" has no \"value\"";
+        }
+
+        if (kind.ValueEquals("int"))
+        {
+            if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int i))
+            {
+                return $"key \"{key}\": value {value.GetRawText()} is not a 32-bit integer";
+            }
+
+            entry = PreferenceEntry.OfInt(key, i);
+            return null;
+        }
+
+        if (kind.ValueEquals("float"))
+        {
+            float f;
+            if (value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out f))
+            {
+                entry = PreferenceEntry.OfFloat(key, f);
+                return null;
+            }
+
+            if (value.ValueKind == JsonValueKind.String)
+            {
+                f = value.ValueEquals("NaN") ? float.NaN
+                    : value.ValueEquals("Infinity") ? float.PositiveInfinity
+                    : value.ValueEquals("-Infinity") ? float.NegativeInfinity
+                    : 0f;
+                if (!float.IsFinite(f))
+                {
+                    entry = PreferenceEntry.OfFloat(key, f);
+                    return null;
+                }
+            }
+
+            return $"key \"{key}\": value {value.GetRawText()} is not a float";
+        }
+
+        if (kind.ValueEquals("string"))
+        {
+            if (value.ValueKind != JsonValueKind.String)
+            {
+                return $"key \"{key}\": value {value.GetRawText()} is not a string";
+            }
+
+            entry = PreferenceEntry.OfString(key, value.GetString()!);
+            return null;
+        }
+
+        return $"key \"{key}\": unknown kind {kind.GetRawText()}";
+    }
+
+    // ---------------------------------------------------------------- files
+
+    private string? MoveAside(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
+        string target = $"{path}.corrupt-{stamp}";
+        for (int n = 1; File.Exists(target); n++)
+        {
+            target = $"{path}.corrupt-{stamp}-{n}";
+        }
+
+        try
+        {
+            File.Move(path, target, overwrite: false);
+            return target;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static void TightenMode(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        try
+        {
+            if (File.Exists(path) && (File.GetUnixFileMode(path) & ~FileMode0600) != 0)
+            {
+                File.SetUnixFileMode(path, File.GetUnixFileMode(path) & FileMode0600);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Not ours to fix (another owner); the load reports it if it cannot read the file.
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next save, which fails loudly if it still cannot replace it.
+        }
+    }
+
+    private void Warn(string message) => _warn?.Invoke(message);
+}
+
+/// <summary>The steps of a save, in order (a test seam; see <see cref="PreferencesStore"/>).</summary>
+internal enum SaveStep
+{
+    TempCreated,
+    TempWritten,
+    TempFlushed,
+    MainMovedToBackup,
+    TempRenamed,
+    Committed,
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using GolemRail.Engine.Content;
+using GolemRail.Engine.Core;
+using GolemRail.Engine.Input;
+using GolemRail.Engine.Platform;
+using GolemRail.Engine.UI;
+using GolemRail.Game.Services;
+using GolemRail.Game.Session;
+
+namespace GolemRail.Game.Hosting;
+
+/// <summary>What a host decides before the game starts.</summary>
+public sealed record GameHostOptions
+{
+    /// <summary>Where preferences and the other stored files live.</summary>
+    public string DataDirectory { get; init; } = DefaultDataDirectory();
+
+    /// <summary>The content folder; the content shipped beside the executable by default.</summary>
+    public string ContentDirectory { get; init; } = DefaultContentDirectory();
+
+    public int Seed { get; init; }
+
+    /// <summary>The analytics server's base address for this run, replacing the scene's; null keeps the scene's.</summary>
+    public string? AnalyticsUrl { get; init; }
+
+    /// <summary>The scene to load, as a resource path.</summary>
+    public string Scene { get; init; } = "Scenes/Main";
+
+    /// <summary>The screen size the UI lays out in (the window's, or 1280×720 headless).</summary>
+    public Vector2 ScreenSize { get; init; } = new(1280f, 720f);
+
+    public static string DefaultDataDirectory() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "GolemRail");
+
+    public static string DefaultContentDirectory() => Path.Combine(AppContext.BaseDirectory, "content");
+}
+
+/// <summary>Builds a running game world: its systems, its stored preferences, its content and the main scene.</summary>
+public static class GameHost
+{
+    /// <summary>
+    /// Creates the world with its engine systems and preferences and loads the scene. A scene that fails to load is
+    /// logged as an error and leaves an empty world, so the host still runs and reports.
+    /// </summary>
+    /// <param name="options">Paths, seed and screen size.</param>
+    /// <param name="configure">Called before the scene loads, so a host can attach log sinks and systems.</param>
+    public static World CreateWorld(GameHostOptions options, Action<World>? configure = null)
+    {
+        var world = new World(options.Seed);
+        world.MakeCurrent();
+        configure?.Invoke(world);
+
+        Directory.CreateDirectory(options.DataDirectory);
+        world.Preferences = new PreferencesStore(Path.Combine(options.DataDirectory, PreferencesStore.DefaultFileName), world.Log.Warning);
+
+        world.AddSystem(new InputSystem { ScreenSize = options.ScreenSize });
+        world.AddSystem(new PointerUI());
+        world.AddSystem(new AppLifecycle());
+        ServicesHost.AddTo(world, options.DataDirectory, options.AnalyticsUrl);
+
+        ContentTypes.Register(typeof(GameManager).Assembly);
+        world.Content = new ContentLibrary(options.ContentDirectory, LayerNames.Lookup);
+
+        try
+        {
+            var scene = world.Content.LoadTemplate(options.Scene);
+            world.Instantiate(scene);
+        }
+        catch (ContentException e)
+        {
+            world.Log.Error("The scene could not be loaded: " + e.Message);
+        }
+
+        return world;
+    }
+}
+
+/// <summary>The layer names the game's content uses, with their numbers.</summary>
+public static class LayerNames
+{
+    private static readonly string[] Names = new string[32];
+
+    static LayerNames()
+    {
+        Names[0] = "Default";
+        Names[1] = "TransparentFX";
+        Names[2] = "Ignore Raycast";
+        Names[4] = "Water";
+        Names[5] = "UI";
+        Names[8] = "Projectile";
+        Names[9] = "DeactivatedProj";
+        Names[10] = "Ragdoll";
+        Names[11] = "Character";
+        Names[12] = "Ground";
+        Names[13] = "Holdable";
+    }
+
+    public static int? Lookup(string name)
+    {
+        for (int i = 0; i < Names.Length; i++)
+            if (Names[i] == name) return i;
+        return null;
+    }
+
+    public static string? NameOf(int layer) => (uint)layer < 32 ? Names[layer] : null;
+}

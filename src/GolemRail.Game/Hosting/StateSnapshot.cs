@@ -1,0 +1,119 @@
+using System.Text.Json.Nodes;
+using GolemRail.Engine.Core;
+using GolemRail.Engine.Platform;
+using GolemRail.Game.Levels;
+using GolemRail.Game.Session;
+using GolemRail.Game.UI;
+
+namespace GolemRail.Game.Hosting;
+
+/// <summary>A part of the game that adds its own fields to the state snapshot (a component or an engine system).</summary>
+public interface IStateContributor
+{
+    void AddState(JsonObject state);
+}
+
+/// <summary>The state of a running game as one JSON object, for tests, designers and bug reports.</summary>
+public static class StateSnapshot
+{
+    public static JsonObject Build(World world)
+    {
+        var ui = UIManager.Instance;
+        var level = LevelManager._currentLevel is { IsDestroyed: false } l && l.World == world ? l : null;
+        int n = LevelManager.LevelCount + 1;
+        var state = new JsonObject
+        {
+            ["time"] = Math.Round(world.Time.UnscaledTime, 4),
+            ["frames"] = world.Time.FrameCount,
+            ["levelCount"] = LevelManager.LevelCount,
+            ["levelName"] = LevelManager.Instance?.CurrentLevelName,
+            ["isBonus"] = n % 5 == 0,
+            ["levelIsDone"] = level?._levelIsDone ?? false,
+            ["canPlay"] = GameManager.CanPlay,
+            ["levelInstances"] = CountLevels(world),
+            ["panels"] = Panels(ui),
+            ["labels"] = new JsonObject
+            {
+                ["_levelText"] = ui?._levelText?.Text,
+                ["_inGameLevelText"] = ui?._inGameLevelText?.Text,
+                ["_inGameNextLevelText"] = ui?._inGameNextLevelText?.Text,
+                ["_text"] = OpenThemeManager.Instance?._text?.Text,
+            },
+            ["progress"] = Progress(ProgressBarManager.Instance),
+            ["errors"] = world.Log.ErrorCount,
+            ["warnings"] = world.Log.WarningCount,
+            ["prefs"] = Prefs(world.Preferences),
+        };
+
+        var contributors = new List<IStateContributor>();
+        world.FindAll(contributors);
+        foreach (var c in contributors) c.AddState(state);
+        world.GetSystem<IStateContributor>()?.AddState(state);
+        return state;
+    }
+
+    private static int CountLevels(World world)
+    {
+        var levels = new List<LevelScript>();
+        world.FindAll(levels);
+        return levels.Count(x => !x.GameObject.IsDestroyPending);
+    }
+
+    private static JsonArray Panels(UIManager? ui)
+    {
+        var panels = new JsonArray();
+        if (ui is null) return panels;
+        Add(ui._beforeGame, "BeforeGame");
+        Add(ui._inGameUI, "Ingame");
+        Add(ui._winUI, "Win");
+        Add(ui._failUI, "Fail");
+        Add(ui._bonusUI, "Bonus");
+        return panels;
+
+        void Add(SceneObject? panel, string name)
+        {
+            if (panel is not null && !panel.IsDestroyed && panel.ActiveInHierarchy) panels.Add(name);
+        }
+    }
+
+    private static JsonObject Progress(ProgressBarManager? bar)
+    {
+        var o = new JsonObject();
+        if (bar is null) return o;
+        var checks = new JsonArray();
+        for (int i = 0; i < bar._checks.Length; i++)
+            if (bar._checks[i] is { IsDestroyed: false } c && c.ActiveSelf) checks.Add(i);
+        int current = -1;
+        for (int i = 0; i < bar._currents.Length; i++)
+            if (bar._currents[i] is { IsDestroyed: false } c && c.ActiveSelf) { current = i; break; }
+        o["cycleFill"] = bar.levelFill?.FillAmount;
+        o["checks"] = checks;
+        o["current"] = current;
+        o["inGameFill"] = bar._fill?.FillAmount;
+        return o;
+    }
+
+    private static JsonObject Prefs(IPreferenceStore? store)
+    {
+        var o = new JsonObject();
+        if (store is PreferencesStore file)
+        {
+            foreach (var e in file.Entries) o[e.Key] = Value(e.Value);
+        }
+        else if (store is MemoryPreferences memory)
+        {
+            foreach (var (k, v) in memory.Values) o[k] = Value(v);
+        }
+
+        return o;
+    }
+
+    private static JsonNode? Value(object? v) => v switch
+    {
+        int i => JsonValue.Create(i),
+        float f when float.IsFinite(f) => JsonValue.Create(f),
+        float f => JsonValue.Create(f.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        string s => JsonValue.Create(s),
+        _ => null,
+    };
+}

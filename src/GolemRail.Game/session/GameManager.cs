@@ -1,0 +1,101 @@
+using GolemRail.Engine.Core;
+using GolemRail.Game.Levels;
+using GolemRail.Game.Services;
+using GolemRail.Game.UI;
+
+namespace GolemRail.Game.Session;
+
+/// <summary>
+/// Drives one play-through: before game, in game, won or lost, and back. Owns the play switch that the gun, the enemy
+/// groups and the cube enemies read every frame, and is the one place that orders the other managers between screens.
+/// The operations do not check the phase: each runs all its steps whenever it is called.
+/// </summary>
+public sealed class GameManager : Singleton<GameManager>
+{
+    /// <summary>True only while a level is being played.</summary>
+    public static bool CanPlay;
+
+    public int targetFrameRate = 60;
+
+    protected override void Awake()
+    {
+        var world = World!;
+        world.VSyncCount = 0;
+        world.TargetFrameRate = targetFrameRate;
+    }
+
+    protected override void Start() => WinToBeforeFunction();
+
+    /// <summary>Loads the level for the current counter and shows the before-game screen.</summary>
+    public void WinToBeforeFunction()
+    {
+        Require(ProgressBarManager.Instance, "ProgressBarManager").EndGame();
+        Require(UIManager.Instance, "UIManager").SetUI(UIManager.UIState.BeforeGame, true);
+        // Without a level the operation stops here, as it would at any missing step.
+        if (Require(LevelManager.Instance, "LevelManager").SendNewLevel() is null) return;
+        ChangeCanPlay(false);
+        ProgressBarManager.Instance!.SetBeforeGameProgressBar();
+    }
+
+    /// <summary>Starts play: the in-game screen, the rider off, the start event.</summary>
+    public void BeforeGameStartButton()
+    {
+        Require(UIManager.Instance, "UIManager").SetUI(UIManager.UIState.Ingame, false);
+        ChangeCanPlay(true);
+        // The start event carries the number of levels completed so far.
+        AnalyticsManager.I?.StartEvent(LevelManager.LevelCount);
+    }
+
+    /// <summary>The level is won: the end object shows, the counter advances and is stored, the unlock panel counts up.</summary>
+    public void WinGame()
+    {
+        var level = Require(LevelManager._currentLevel, "current level");
+        var end = level.GameObject.GetComponentInChildren<PlatformScriptEnd>();
+        Require(end, "PlatformScriptEnd").OnEndReached();
+        Require(ProgressBarManager.Instance, "ProgressBarManager").EndGame();
+        ChangeCanPlay(false);
+        Require(UIManager.Instance, "UIManager").SetUI(UIManager.UIState.Win, false);
+        Require(LevelManager.Instance, "LevelManager").IncLevelCount();
+        Require(OpenThemeManager.Instance, "OpenThemeManager").StartEndUI();
+        // The counter has advanced already: the level just won is LevelCount - 1.
+        AnalyticsManager.I?.WinEvent(LevelManager.LevelCount - 1);
+    }
+
+    /// <summary>The level is lost: play off and the fail screen; the counter is not advanced.</summary>
+    public void Fail()
+    {
+        Require(ProgressBarManager.Instance, "ProgressBarManager").EndGame();
+        ChangeCanPlay(false);
+        Require(UIManager.Instance, "UIManager").SetUI(UIManager.UIState.Fail, false);
+        AnalyticsManager.I?.LoseEvent(LevelManager.LevelCount);
+    }
+
+    /// <summary>Sets the play switch and starts or stops the current level's rider, when the level has one yet.</summary>
+    public void ChangeCanPlay(bool newCanPlay)
+    {
+        CanPlay = newCanPlay;
+        var level = LevelManager._currentLevel;
+        if (level is null || level.IsDestroyed) return;
+        var rider = level.currentPlayerController;
+        if (rider is null || (rider is EngineObject o && o.IsDestroyed)) return;
+        if (CanPlay) rider.StartFollowLevelStart();
+        else rider.StopFollow();
+    }
+
+    /// <summary>A missing manager stops the operation at the step that needs it, with the error logged by the loop.</summary>
+    internal static T Require<T>(T? value, string what) where T : class =>
+        value is null || (value is EngineObject o && o.IsDestroyed)
+            ? throw new MissingObjectException($"The {what} is missing from the scene.")
+            : value;
+}
+
+/// <summary>A scene object or manager that an operation needs is not there.</summary>
+public sealed class MissingObjectException(string message) : Exception(message);
+
+/// <summary>What the session flow needs of the level's rider: set off at the start speed, and stop.</summary>
+public interface IRider
+{
+    void StartFollowLevelStart();
+
+    void StopFollow();
+}

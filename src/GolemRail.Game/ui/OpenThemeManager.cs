@@ -1,0 +1,68 @@
+using System.Collections;
+using System.Globalization;
+using GolemRail.Engine.Core;
+using GolemRail.Engine.UI;
+using GolemRail.Game.Levels;
+using GolemRail.Game.Session;
+using static GolemRail.Game.Session.Assigned;
+
+namespace GolemRail.Game.UI;
+
+/// <summary>
+/// The theme unlock panel of the win screen: each block of five levels has a picture, and every win fills one more
+/// fifth of it over about a second, with a percentage label; completing a block replays the particle effect.
+/// </summary>
+public sealed class OpenThemeManager : Component
+{
+    private static OpenThemeManager? _instance;
+
+    public SceneObject? _particle;
+    public Image? _frontImg;
+    public Image? _backImg;
+    public Label? _text;
+    public Sprite[] _imgs = Array.Empty<Sprite>();
+
+    public static OpenThemeManager? Instance => SceneCache.Get(ref _instance);
+
+    public void StartEndUI()
+    {
+        int n = LevelManager.LevelCount;
+        int p = (n - 1) / 5;
+        if (_imgs.Length == 0) throw new IndexOutOfRangeException("The theme unlock panel has no pictures.");
+        var picture = _imgs[Mod(p, _imgs.Length)];
+        Need(_frontImg).sprite = picture;
+        Need(_backImg).sprite = picture;
+        _frontImg!.FillAmount = Mod(n - 1, 5) / 5f;
+        StartRoutine(Progress(n));
+    }
+
+    private static int Mod(int a, int m) => ((a % m) + m) % m;
+
+    private IEnumerator Progress(int n)
+    {
+        float start = Mod(n - 1, 5) / 5f;
+        float end = Mod(n, 5) / 5f;
+        if (end == 0f) end = 1f;
+        float i = 0f;
+        var text = Need(_text);
+        var front = Need(_frontImg);
+        do
+        {
+            i += World!.Time.DeltaTime;
+            float v = start + (end - start) * Math.Clamp(i, 0f, 1f);
+            text.Text = "%" + ((int)(v * 100f)).ToString(CultureInfo.InvariantCulture);
+            front.FillAmount = v;
+            yield return Wait.EndOfFrame;
+        }
+        while (i < 1f);
+
+        text.Text = "%" + (end * 100f).ToString("G7", CultureInfo.InvariantCulture);
+        front.FillAmount = end;
+        if (end == 1f)
+        {
+            var particle = Need(_particle);
+            particle.SetActive(false);
+            particle.SetActive(true);
+        }
+    }
+}

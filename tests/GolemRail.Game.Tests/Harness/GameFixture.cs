@@ -1,0 +1,120 @@
+using GolemRail.Engine.Core;
+using GolemRail.Engine.Platform;
+using GolemRail.Game.Hosting;
+using GolemRail.Game.Levels;
+using GolemRail.Game.Session;
+using GolemRail.Game.UI;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace GolemRail.Game.Tests.Harness;
+
+/// <summary>Where the repository's shipped content lives, found from the test binaries upward.</summary>
+public static class Repo
+{
+    public static string Root { get; } = FindRoot();
+
+    public static string Content => Path.Combine(Root, "content");
+
+    private static string FindRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "GolemRail.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("The repository root (GolemRail.slnx) was not found above the test binaries.");
+    }
+}
+
+/// <summary>
+/// The real game on simulated clocks: the main scene from the shipped content, preferences in a fresh temporary data
+/// folder. Reads as steps: <c>game.Seconds(2); game.Tap("StartButton"); Assert...</c>.
+/// </summary>
+public sealed class GameFixture : IDisposable
+{
+    private readonly string _data;
+
+    public GameFixture(int seed = 1, Action<IPreferenceStore>? seedPrefs = null, string? content = null)
+    {
+        _data = Path.Combine(Path.GetTempPath(), "golemrail-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_data);
+        if (seedPrefs is not null)
+        {
+            var store = new PreferencesStore(Path.Combine(_data, PreferencesStore.DefaultFileName));
+            seedPrefs(store);
+        }
+
+        ResetStatics();
+        Capture = new LogCapture();
+        World = GameHost.CreateWorld(
+            new GameHostOptions { DataDirectory = _data, ContentDirectory = content ?? Repo.Content, Seed = seed },
+            w => Capture.Attach(w.Log));
+    }
+
+    public World World { get; }
+
+    public LogCapture Capture { get; }
+
+    public string DataDirectory => _data;
+
+    public float Fps { get; set; } = 60f;
+
+    public void Frame() => World.Frame(1f / Fps);
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++) Frame();
+    }
+
+    public void Seconds(float seconds)
+    {
+        int frames = (int)MathF.Round(seconds * Fps);
+        Frames(frames);
+    }
+
+    /// <summary>Steps frames until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
+    public void Until(Func<bool> condition, int maxFrames = 600, string what = "the condition")
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return;
+            Frame();
+        }
+
+        Assert.Fail($"{what} did not hold within {maxFrames} frames.");
+    }
+
+    public void Tap(string button) => Assert.True(Engine.UI.PointerUI.Tap(World, button), $"no active button named {button}");
+
+    public IReadOnlyList<string> Panels()
+    {
+        var state = StateSnapshot.Build(World);
+        return state["panels"]!.AsArray().Select(n => n!.GetValue<string>()).ToList();
+    }
+
+    public UIManager Ui => UIManager.Instance!;
+
+    public LevelManager Levels => LevelManager.Instance!;
+
+    public GameManager Session => GameManager.I!;
+
+    public LevelScript Level => LevelManager._currentLevel!;
+
+    public IPreferenceStore Prefs => World.Preferences!;
+
+    public void AssertNoErrors() =>
+        Assert.True(World.Log.ErrorCount == 0, "errors: " + string.Join("\n", Capture.Errors.Select(e => e.Text)));
+
+    /// <summary>The game's static switches belong to one running game; a new test starts from their defaults.</summary>
+    public static void ResetStatics()
+    {
+        GameManager.CanPlay = false;
+        LevelManager.LevelCount = 0;
+        LevelManager._currentLevel = null;
+    }
+
+    public void Dispose()
+    {
+        World.ReleaseCurrent();
+        try { Directory.Delete(_data, true); }
+        catch (IOException) { }
+    }
+}
