@@ -18,8 +18,8 @@ public sealed class RenderSettings : Component
     public Color skyHigh = new(0.35f, 0.55f, 0.85f, 1f);
 
     /// <summary>Ambient light from above (the sky) and from below (the ground), blended by a surface's facing.</summary>
-    public Color ambientSky = new(0.55f, 0.6f, 0.7f, 1f);
-    public Color ambientGround = new(0.35f, 0.32f, 0.3f, 1f);
+    public Color ambientSky = new(0.5f, 0.53f, 0.58f, 1f);
+    public Color ambientGround = new(0.32f, 0.3f, 0.28f, 1f);
 
     public bool fog = true;
     public Color fogColor = new(0.85f, 0.9f, 0.95f, 1f);
