@@ -18,6 +18,7 @@ internal static class Program
         root.Subcommands.Add(HeadlessCommand.Create(common));
         root.Subcommands.Add(ScreenshotCommand.Create(common));
         root.Subcommands.Add(PrefsCommand.Create(common));
+        MatrixCommands.Register();
         root.Subcommands.Add(AuthorCommand.Create(common));
         return root.Parse(args).Invoke();
     }

@@ -157,6 +157,10 @@ public sealed class LevelManager : Component
             ?? throw new MissingObjectException($"The level '{path}' has no LevelScript on its root.");
     }
 
+    /// <summary>The pieces of the level for the counter: the level matrix's row (or a drawn row past the table).</summary>
+    public List<SceneObject> GetLevelPrefabs() =>
+        GameManager.Require(LevelMatrixHolder.Instance, "LevelMatrixHolder").GetLevel(LevelCount);
+
     public LevelScript? GetLevel() => _currentLevel;
 
     public int GetLevelCount() => LevelCount;
