@@ -143,7 +143,8 @@ internal static class ScreenshotCommand
             return 1;
         }
 
-        Console.WriteLine($"wrote {outPath} ({GetRenderWidth()}x{GetRenderHeight()}, game time {at.ToString("0.###", CultureInfo.InvariantCulture)} s)");
+        Console.WriteLine($"wrote {outPath} ({GetRenderWidth()}x{GetRenderHeight()}, game time {at.ToString("0.###", CultureInfo.InvariantCulture)} s, "
+            + $"{scene.LastRendererCount} renderers in {scene.LastDrawCalls} draw calls)");
         return 0;
     }
 

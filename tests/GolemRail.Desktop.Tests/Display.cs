@@ -146,14 +146,16 @@ public static class Game
     }
 
     /// <summary>Runs the screenshot verb and loads the PNG it wrote.</summary>
-    public static Png Screenshot(Display display, params string[] extra)
+    public static Png Screenshot(Display display, params string[] extra) => ScreenshotWithOutput(display, extra).Shot;
+
+    public static (Png Shot, string Stdout) ScreenshotWithOutput(Display display, params string[] extra)
     {
         string file = Path.Combine(Path.GetTempPath(), $"golemrail-test-{Guid.NewGuid():N}.png");
         try
         {
             var r = Run(display.Name, ["screenshot", "--out", file, .. extra]);
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
-            return Png.Load(file);
+            return (Png.Load(file), r.Stdout);
         }
         finally
         {

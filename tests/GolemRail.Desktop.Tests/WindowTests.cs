@@ -37,9 +37,14 @@ public class WindowTests(Display display)
     public void Screenshot_ShowsTheLitSceneTheSkyGradientAndTheBeforeGamePanel()
     {
         RequireDisplay();
-        var shot = Game.Screenshot(display, "--seconds", "3", "--data-dir", NewDataDir());
+        var (shot, stdout) = Game.ScreenshotWithOutput(display, "--seconds", "3", "--data-dir", NewDataDir());
 
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        // Renderers that share a mesh and a material are drawn together: far fewer calls than renderers.
+        var counts = System.Text.RegularExpressions.Regex.Match(stdout, @"(\d+) renderers in (\d+) draw calls");
+        Assert.True(counts.Success, stdout);
+        int renderers = int.Parse(counts.Groups[1].Value), calls = int.Parse(counts.Groups[2].Value);
+        Assert.True(renderers >= 10 && calls * 2 <= renderers, $"{renderers} renderers in {calls} draw calls");
         AssertBeforeGame(shot);
         // The sky: the high colour at the top of the frame, the low colour at the horizon.
         var top = shot.Mean(640, 4);

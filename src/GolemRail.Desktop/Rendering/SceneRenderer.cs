@@ -67,8 +67,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _builtinOffset[(int)PrimitiveMesh.Cone] = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
     }
 
-    /// <summary>GL draw calls issued by the last <see cref="Draw"/> (instanced batches count once).</summary>
+    /// <summary>GL draw calls issued by the last <see cref="Draw"/> for its renderers (an instanced batch counts once).</summary>
     public int LastDrawCalls { get; private set; }
+
+    /// <summary>Renderers drawn by the last <see cref="Draw"/>.</summary>
+    public int LastRendererCount { get; private set; }
 
     /// <summary>Draws the scene into the current frame buffer; call between BeginDrawing and the UI.</summary>
     public void Draw(World world, int width, int height)
@@ -77,6 +80,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camera = RCamera.FindMain(world);
         ClearBackground(ToRaylib(settings.SkyLowColor));
         LastDrawCalls = 0;
+        LastRendererCount = 0;
         if (camera is null || width <= 0 || height <= 0) return;
 
         var t = camera.Transform;
@@ -100,6 +104,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _instanced.SetFrame(frame);
 
         Collect(world, position);
+        LastRendererCount = _opaqueCount + _transparentCount;
 
         var cam3 = new Camera3D
         {
