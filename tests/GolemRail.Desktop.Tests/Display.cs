@@ -13,6 +13,14 @@ public sealed partial class Display : IDisposable
     private Process? _xvfb;
 
     public Display()
+        : this(privateServer: false)
+    {
+    }
+
+    /// <summary>A display on an Xvfb of its own, even when the session has one.</summary>
+    public static Display StartPrivate() => new(privateServer: true);
+
+    private Display(bool privateServer)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -21,7 +29,7 @@ public sealed partial class Display : IDisposable
         }
 
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing) && CanOpen(existing))
+        if (!privateServer && !string.IsNullOrEmpty(existing) && CanOpen(existing))
         {
             Name = existing;
             return;

@@ -183,6 +183,48 @@ public class WindowTests(Display display)
         }
     }
 
+    [SkippableFact]
+    public void Minimising_SendsTheAppToTheBackground_WhileTheLoopKeepsRunning_AndRestoringBringsItBack()
+    {
+        string? xdotool = Tools.Find("xdotool"), openbox = Tools.Find("openbox");
+        Skip.If(xdotool is null || openbox is null, "minimising needs xdotool and a window manager (apt-get install xdotool openbox)");
+        // A server of its own: the window manager must not change the other tests' bare display.
+        using var own = Display.StartPrivate();
+        Skip.If(own.Name is null, own.SkipReason);
+        string dir = Directory.CreateTempSubdirectory("golemrail-minimise-").FullName;
+        var wmInfo = new ProcessStartInfo(openbox!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        wmInfo.Environment["DISPLAY"] = own.Name;
+        using var wm = Process.Start(wmInfo)!;
+        wm.BeginOutputReadLine();
+        wm.BeginErrorReadLine();
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var game = Process.Start(Game.StartInfo(own.Name, dir, "--data-dir", dir))!;
+        game.OutputDataReceived += (_, e) => { if (e.Data is not null) output.Enqueue(e.Data); };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        try
+        {
+            string window = Xdo(xdotool!, $"search --sync --onlyvisible --pid {game.Id}", own.Name).Trim().Split('\n')[0];
+            Thread.Sleep(500);
+            Xdo(xdotool!, $"windowminimize --sync {window}", own.Name);
+            // Seen while minimised: a loop stalled in the background would only notice after the restore.
+            Assert.True(WaitFor(output, "App went to the background"), string.Join('\n', output));
+            Assert.DoesNotContain(output, l => l.Contains("App came back", StringComparison.Ordinal));
+            Xdo(xdotool!, $"windowactivate --sync {window}", own.Name);
+            Assert.True(WaitFor(output, "App came back to the foreground"), string.Join('\n', output));
+        }
+        finally
+        {
+            foreach (var p in new[] { game, wm })
+            {
+                if (!p.HasExited) p.Kill(true);
+                p.WaitForExit(5000);
+            }
+
+            Directory.Delete(dir, true);
+        }
+    }
+
     private static bool WaitFor(System.Collections.Concurrent.ConcurrentQueue<string> lines, string text)
     {
         var watch = Stopwatch.StartNew();
@@ -217,11 +259,11 @@ public class WindowTests(Display display)
     }
 
     /// <summary>Runs xdotool and returns what it printed; fails the test when it fails.</summary>
-    private string Xdo(string xdotool, string args)
+    private string Xdo(string xdotool, string args, string? on = null)
     {
         var psi = new ProcessStartInfo(xdotool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args.Split(' ')) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Name!;
+        psi.Environment["DISPLAY"] = on ?? display.Name!;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
