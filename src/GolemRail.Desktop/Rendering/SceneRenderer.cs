@@ -260,7 +260,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_custom.TryGetValue(mesh, out var u))
         {
-            u.LastUsedFrame = Environment.TickCount64;
+            u.LastUsedMs = Environment.TickCount64;
             if (u.Version == mesh.Version)
             {
                 uploaded = u.Mesh;
@@ -276,13 +276,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             // Logged once per version; the renderer skips the mesh until it changes.
             Log.Error($"Mesh '{mesh.Name}' can't be drawn: {problem}");
-            _custom[mesh] = new UploadedMesh { Version = mesh.Version, Valid = false, LastUsedFrame = Environment.TickCount64 };
+            _custom[mesh] = new UploadedMesh { Version = mesh.Version, Valid = false, LastUsedMs = Environment.TickCount64 };
             uploaded = default;
             return false;
         }
 
         uploaded = Upload(mesh);
-        _custom[mesh] = new UploadedMesh { Mesh = uploaded, Version = mesh.Version, Valid = true, LastUsedFrame = Environment.TickCount64 };
+        _custom[mesh] = new UploadedMesh { Mesh = uploaded, Version = mesh.Version, Valid = true, LastUsedMs = Environment.TickCount64 };
         return true;
     }
 
@@ -291,7 +291,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_custom.Count == 0) return;
         _stale.Clear();
         foreach (var (mesh, u) in _custom)
-            if (mesh.IsDestroyed || Environment.TickCount64 - u.LastUsedFrame > 10_000) _stale.Add(mesh);
+            if (mesh.IsDestroyed || Environment.TickCount64 - u.LastUsedMs > 10_000) _stale.Add(mesh);
         for (int i = 0; i < _stale.Count; i++)
         {
             var u = _custom[_stale[i]];
@@ -406,7 +406,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public RMesh Mesh;
         public int Version;
         public bool Valid;
-        public long LastUsedFrame;
+        public long LastUsedMs;
     }
 
     private struct DrawItem
