@@ -4,8 +4,8 @@ using GolemRail.Game.Hosting;
 namespace GolemRail.Desktop;
 
 /// <summary>
-/// The command line: no verb plays in a window; `headless` runs on simulated clocks; `prefs` reads and edits the
-/// stored progress; `author` runs the designers' content commands.
+/// The command line: no verb plays in a window; `headless` runs on simulated clocks; `screenshot` runs in a window
+/// and saves a frame; `prefs` reads and edits the stored progress; `author` runs the designers' content commands.
 /// </summary>
 internal static class Program
 {
@@ -14,7 +14,9 @@ internal static class Program
         var common = new CommonOptions();
         var root = new RootCommand("GolemRail: a rail shooter. Without a verb the game opens in a window.");
         common.AddTo(root);
+        WindowHost.Configure(root, common);
         root.Subcommands.Add(HeadlessCommand.Create(common));
+        root.Subcommands.Add(ScreenshotCommand.Create(common));
         root.Subcommands.Add(PrefsCommand.Create(common));
         MatrixCommands.Register();
         root.Subcommands.Add(AuthorCommand.Create(common));

@@ -4,12 +4,28 @@ using GolemRail.Engine.Mathematics;
 namespace GolemRail.Engine.Rendering;
 
 /// <summary>
-/// A shared material: named colour properties ("_Color" is the main colour) read by the renderer. Materials are
-/// assets, so a colour written here shows on every renderer that uses the material, including objects created later.
+/// A shared material: named colour properties ("_Color" is the main colour) read by the renderer, plus shading
+/// switches. Materials are assets, so a colour written here shows on every renderer that uses the material, including
+/// objects created later; that is how palettes recolour a level without touching its objects.
 /// </summary>
+/// <remarks>
+/// Property names the desktop renderer reads:
+/// <list type="bullet">
+/// <item><c>_Color</c>: the main (albedo) colour of a surface material.</item>
+/// <item><c>_SkyLow</c>, <c>_SkyHigh</c>: the sky gradient at the horizon and at the zenith, on the material
+/// <see cref="RenderSettings.skyMaterial"/> refers to.</item>
+/// <item><c>_FogColor</c>, <c>_HeightFogColor</c>: distance fog and ground height fog, on
+/// <see cref="RenderSettings.fogMaterial"/>.</item>
+/// </list>
+/// Any other name may be set and read (a palette may write properties no shader uses yet). Main thread only.
+/// </remarks>
 public sealed class Material : DataAsset
 {
     public const string MainColor = "_Color";
+    public const string SkyLow = "_SkyLow";
+    public const string SkyHigh = "_SkyHigh";
+    public const string FogColor = "_FogColor";
+    public const string HeightFogColor = "_HeightFogColor";
 
     /// <summary>The colour properties as authored; the game writes them through <see cref="SetColor"/>.</summary>
     public Dictionary<string, Color> colors = new(StringComparer.Ordinal);
@@ -17,16 +33,42 @@ public sealed class Material : DataAsset
     /// <summary>Facet shading: each triangle lit with its own normal, for the low-poly look.</summary>
     public bool flatShading = true;
 
+    /// <summary>Draw both sides of each triangle (thin sheets, cloth, planes seen from below).</summary>
+    public bool doubleSided;
+
+    /// <summary>Ignore lights and fog: the colour is drawn as it is (markers, effects).</summary>
+    public bool unlit;
+
     /// <summary>Counts up on every colour change, so that a renderer can re-upload only what changed.</summary>
     [RuntimeOnly] public int Version;
 
+    public Material()
+    {
+    }
+
+    public Material(string name, Color color)
+    {
+        Name = name;
+        colors[MainColor] = color;
+    }
+
+    /// <summary>The main colour (<c>_Color</c>).</summary>
+    public Color Color
+    {
+        get => GetColor(MainColor);
+        set => SetColor(MainColor, value);
+    }
+
     /// <summary>The colour of a property, or white when the material has no such property.</summary>
     public Color GetColor(string name) => colors.TryGetValue(name, out var c) ? c : Color.White;
+
+    public bool TryGetColor(string name, out Color color) => colors.TryGetValue(name, out color);
 
     public bool HasColor(string name) => colors.ContainsKey(name);
 
     public void SetColor(string name, Color value)
     {
+        ArgumentNullException.ThrowIfNull(name);
         colors[name] = value;
         Version++;
     }

@@ -1,0 +1,505 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using GolemRail.Engine.Core;
+using GolemRail.Engine.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EColor = GolemRail.Engine.Mathematics.Color;
+using EMaterial = GolemRail.Engine.Rendering.Material;
+using EMesh = GolemRail.Engine.Rendering.Mesh;
+using RCamera = GolemRail.Engine.Rendering.Camera;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
+
+namespace GolemRail.Desktop.Rendering;
+
+/// <summary>
+/// Draws a world's 3D scene: the sky, then every visible <see cref="MeshRenderer"/> lit by the first
+/// <see cref="DirectionalLight"/> and fogged by the first <see cref="RenderSettings"/>, seen from the main camera.
+/// </summary>
+/// <remarks>
+/// Main thread only, and only after the window exists: every GPU resource is made in the constructor or lazily while
+/// drawing. Each mesh kind is uploaded once; renderers that share a mesh, a material's shading switches and a colour
+/// are drawn with one instanced call.
+/// </remarks>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int BuiltinCount = 6;
+
+    private readonly LitShader _lit;
+    private readonly LitShader _instanced;
+    private readonly Shader _sky;
+    private readonly int _skyLow, _skyHigh, _skyRight, _skyUp, _skyForward, _skyTan, _skyResolution;
+    private readonly RMesh[] _builtin = new RMesh[BuiltinCount];
+    private readonly Matrix4x4[] _builtinOffset = new Matrix4x4[BuiltinCount];
+    private readonly Dictionary<EMesh, UploadedMesh> _custom = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshRenderer> _renderers = new(256);
+    private readonly List<EMesh> _stale = new();
+    private readonly RenderSettings _defaults = new();
+    private DrawItem[] _opaque = new DrawItem[256];
+    private DrawItem[] _transparent = new DrawItem[32];
+    private Matrix4x4[] _instances = new Matrix4x4[256];
+    private int _opaqueCount, _transparentCount;
+
+    public SceneRenderer()
+    {
+        _lit = new LitShader(Shaders.Vertex, Shaders.Fragment, instanced: false);
+        _instanced = new LitShader(Shaders.VertexInstanced, Shaders.Fragment, instanced: true);
+        _sky = LoadValidShader(null, SkyFragment, "sky");
+        _skyLow = GetShaderLocation(_sky, "skyLow");
+        _skyHigh = GetShaderLocation(_sky, "skyHigh");
+        _skyRight = GetShaderLocation(_sky, "camRight");
+        _skyUp = GetShaderLocation(_sky, "camUp");
+        _skyForward = GetShaderLocation(_sky, "camForward");
+        _skyTan = GetShaderLocation(_sky, "tanHalf");
+        _skyResolution = GetShaderLocation(_sky, "resolution");
+
+        _builtin[(int)PrimitiveMesh.Box] = GenMeshCube(1f, 1f, 1f);
+        _builtin[(int)PrimitiveMesh.Sphere] = GenMeshSphere(0.5f, 10, 16);
+        _builtin[(int)PrimitiveMesh.Capsule] = Upload(Primitives.Capsule());
+        _builtin[(int)PrimitiveMesh.Cylinder] = GenMeshCylinder(0.5f, 2f, 16);
+        _builtin[(int)PrimitiveMesh.Cone] = GenMeshCone(0.5f, 1f, 16);
+        _builtin[(int)PrimitiveMesh.Plane] = GenMeshPlane(10f, 10f, 1, 1);
+        for (int i = 0; i < BuiltinCount; i++) _builtinOffset[i] = Matrix4x4.Identity;
+        // raylib's cylinder and cone stand on y = 0; the game's are centred.
+        _builtinOffset[(int)PrimitiveMesh.Cylinder] = Matrix4x4.CreateTranslation(0f, -1f, 0f);
+        _builtinOffset[(int)PrimitiveMesh.Cone] = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
+    }
+
+    /// <summary>GL draw calls issued by the last <see cref="Draw"/> for its renderers (an instanced batch counts once).</summary>
+    public int LastDrawCalls { get; private set; }
+
+    /// <summary>Renderers drawn by the last <see cref="Draw"/>.</summary>
+    public int LastRendererCount { get; private set; }
+
+    /// <summary>Draws the scene into the current frame buffer; call between BeginDrawing and the UI.</summary>
+    public void Draw(World world, int width, int height)
+    {
+        var settings = world.FindFirst<RenderSettings>() ?? _defaults;
+        var camera = RCamera.FindMain(world);
+        ClearBackground(ToRaylib(settings.SkyLowColor));
+        LastDrawCalls = 0;
+        LastRendererCount = 0;
+        if (camera is null || width <= 0 || height <= 0) return;
+
+        var t = camera.Transform;
+        Vector3 position = t.Position, forward = t.Forward, up = t.Up;
+        DrawSky(settings, camera, width, height);
+
+        var light = world.FindFirst<DirectionalLight>();
+        var frame = new FrameUniforms
+        {
+            LightDir = Handedness.Direction(light is null ? new Vector3(0f, -1f, 0f) : Vector3.Normalize(light.Direction)),
+            LightColor = light is null ? Vector3.Zero : Rgb(light.color) * light.intensity,
+            SkyAmbient = Rgb(settings.ambientSky),
+            GroundAmbient = Rgb(settings.ambientGround),
+            ViewPos = Handedness.Point(position),
+            FogColor = Rgb(settings.FogColor),
+            FogDensity = settings.fog ? settings.fogDensity : 0f,
+            HeightFogColor = Rgb(settings.HeightFogColor),
+            HeightFog = new Vector3(settings.fog ? settings.heightFogStrength : 0f, settings.heightFogBottom, settings.heightFogTop),
+        };
+        _lit.SetFrame(frame);
+        _instanced.SetFrame(frame);
+
+        Collect(world, position);
+        LastRendererCount = _opaqueCount + _transparentCount;
+
+        var cam3 = new Camera3D
+        {
+            Position = Handedness.Point(position),
+            Target = Handedness.Point(position + forward),
+            Up = Handedness.Direction(up),
+            FovY = camera.fieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(camera.nearClipPlane, camera.farClipPlane);
+        BeginMode3D(cam3);
+        DrawOpaque();
+        DrawTransparent();
+        EndMode3D();
+        Rlgl.EnableBackfaceCulling();
+        PurgeStaleMeshes();
+    }
+
+    private void DrawSky(RenderSettings settings, RCamera camera, int width, int height)
+    {
+        var t = camera.Transform;
+        float tanHalf = MathF.Tan(camera.fieldOfView * 0.5f * MathF.PI / 180f);
+        // The sky shader works in the game's frame: only the y of the view direction matters.
+        SetShaderValue(_sky, _skyLow, ToVector4(settings.SkyLowColor), ShaderUniformDataType.Vec4);
+        SetShaderValue(_sky, _skyHigh, ToVector4(settings.SkyHighColor), ShaderUniformDataType.Vec4);
+        SetShaderValue(_sky, _skyRight, t.Right, ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _skyUp, t.Up, ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _skyForward, t.Forward, ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _skyTan, new Vector2(tanHalf * width / height, tanHalf), ShaderUniformDataType.Vec2);
+        SetShaderValue(_sky, _skyResolution, new Vector2(GetRenderWidth(), GetRenderHeight()), ShaderUniformDataType.Vec2);
+        BeginShaderMode(_sky);
+        DrawRectangle(0, 0, width, height, RColor.White);
+        EndShaderMode();
+    }
+
+    private void Collect(World world, Vector3 cameraPosition)
+    {
+        _renderers.Clear();
+        world.FindAll(_renderers);
+        _opaqueCount = 0;
+        _transparentCount = 0;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (!r.visible || !r.Enabled) continue;
+            int slot;
+            RMesh mesh;
+            if (r.customMesh is { } custom)
+            {
+                if (!EngineObject.Exists(custom) || !TryGetCustom(custom, out mesh)) continue;
+                slot = BuiltinCount + SlotOf(custom);
+            }
+            else
+            {
+                slot = (int)r.mesh;
+                if ((uint)slot >= BuiltinCount) continue;
+                mesh = _builtin[slot];
+            }
+
+            var m = r.material;
+            var color = r.DrawColor;
+            if (color.A <= 0f) continue;
+            var model = r.Transform.LocalToWorld;
+            if (r.customMesh is null) model = _builtinOffset[slot] * model;
+            var item = new DrawItem
+            {
+                Mesh = mesh,
+                Slot = slot,
+                Flags = (byte)((m is { flatShading: true } ? 1 : 0) | (m is { unlit: true } ? 2 : 0) | (m is { doubleSided: true } ? 4 : 0)),
+                Color = ToRaylib(color),
+                Model = Handedness.Model(model),
+                Depth = Vector3.DistanceSquared(cameraPosition, model.Translation),
+            };
+            if (color.A < 0.999f) Append(ref _transparent, ref _transparentCount, item);
+            else Append(ref _opaque, ref _opaqueCount, item);
+        }
+
+        _renderers.Clear();
+    }
+
+    private static void Append(ref DrawItem[] items, ref int count, in DrawItem item)
+    {
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[count++] = item;
+    }
+
+    private void DrawOpaque()
+    {
+        Array.Sort(_opaque, 0, _opaqueCount, BatchOrder.Instance);
+        int i = 0;
+        while (i < _opaqueCount)
+        {
+            int j = i + 1;
+            while (j < _opaqueCount && BatchOrder.SameBatch(_opaque[i], _opaque[j])) j++;
+            ref var first = ref _opaque[i];
+            int n = j - i;
+            ApplyFlags(first.Flags);
+            if (n == 1)
+            {
+                _lit.SetColor(first.Color);
+                DrawMesh(first.Mesh, _lit.Material, first.Model);
+            }
+            else
+            {
+                if (_instances.Length < n) _instances = new Matrix4x4[Math.Max(n, _instances.Length * 2)];
+                for (int k = 0; k < n; k++) _instances[k] = _opaque[i + k].Model;
+                _instanced.SetColor(first.Color);
+                DrawMeshInstanced(first.Mesh, _instanced.Material, _instances, n);
+            }
+
+            LastDrawCalls++;
+            i = j;
+        }
+    }
+
+    private void DrawTransparent()
+    {
+        // Back to front, one call each: blending needs the order.
+        Array.Sort(_transparent, 0, _transparentCount, FarFirst.Instance);
+        for (int i = 0; i < _transparentCount; i++)
+        {
+            ref var item = ref _transparent[i];
+            ApplyFlags(item.Flags);
+            _lit.SetColor(item.Color);
+            DrawMesh(item.Mesh, _lit.Material, item.Model);
+            LastDrawCalls++;
+        }
+    }
+
+    private void ApplyFlags(byte flags)
+    {
+        _lit.SetShading((flags & 1) != 0, (flags & 2) != 0);
+        _instanced.SetShading((flags & 1) != 0, (flags & 2) != 0);
+        if ((flags & 4) != 0) Rlgl.DisableBackfaceCulling();
+        else Rlgl.EnableBackfaceCulling();
+    }
+
+    // Custom meshes get slots after the built-in ones, numbered in order of first use.
+    private readonly Dictionary<EMesh, int> _slotOf = new(ReferenceEqualityComparer.Instance);
+
+    private int SlotOf(EMesh mesh)
+    {
+        if (!_slotOf.TryGetValue(mesh, out int slot))
+        {
+            slot = _slotOf.Count;
+            _slotOf[mesh] = slot;
+        }
+
+        return slot;
+    }
+
+    private bool TryGetCustom(EMesh mesh, out RMesh uploaded)
+    {
+        if (_custom.TryGetValue(mesh, out var u))
+        {
+            u.LastUsedMs = Environment.TickCount64;
+            if (u.Version == mesh.Version)
+            {
+                uploaded = u.Mesh;
+                _custom[mesh] = u;
+                return u.Valid;
+            }
+
+            if (u.Valid) UnloadMesh(u.Mesh);
+        }
+
+        string? problem = mesh.vertices.Length == 0 ? "it has no vertices" : mesh.Validate();
+        if (problem is not null)
+        {
+            // Logged once per version; the renderer skips the mesh until it changes.
+            Log.Error($"Mesh '{mesh.Name}' can't be drawn: {problem}");
+            _custom[mesh] = new UploadedMesh { Version = mesh.Version, Valid = false, LastUsedMs = Environment.TickCount64 };
+            uploaded = default;
+            return false;
+        }
+
+        uploaded = Upload(mesh);
+        _custom[mesh] = new UploadedMesh { Mesh = uploaded, Version = mesh.Version, Valid = true, LastUsedMs = Environment.TickCount64 };
+        return true;
+    }
+
+    private void PurgeStaleMeshes()
+    {
+        if (_custom.Count == 0) return;
+        _stale.Clear();
+        foreach (var (mesh, u) in _custom)
+            if (mesh.IsDestroyed || Environment.TickCount64 - u.LastUsedMs > 10_000) _stale.Add(mesh);
+        for (int i = 0; i < _stale.Count; i++)
+        {
+            var u = _custom[_stale[i]];
+            if (u.Valid) UnloadMesh(u.Mesh);
+            _custom.Remove(_stale[i]);
+            _slotOf.Remove(_stale[i]);
+        }
+
+        _stale.Clear();
+    }
+
+    /// <summary>Uploads a game-frame mesh: converted to raylib's frame, indexed when it fits 16-bit indices.</summary>
+    private static RMesh Upload(EMesh source)
+    {
+        var positions = (Vector3[])source.vertices.Clone();
+        Vector3[] normals;
+        if (source.normals.Length == positions.Length) normals = (Vector3[])source.normals.Clone();
+        else
+        {
+            var copy = new EMesh { vertices = source.vertices, indices = source.indices };
+            copy.RecalculateNormals();
+            normals = copy.normals;
+        }
+
+        var indices = (int[])source.indices.Clone();
+        Handedness.MeshData(positions, normals, indices);
+        bool hasColors = source.colors.Length == positions.Length;
+        bool indexed = positions.Length <= ushort.MaxValue;
+        int vertexCount = indexed ? positions.Length : indices.Length;
+        var mesh = new RMesh(vertexCount, indices.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        if (hasColors) mesh.AllocColors();
+        var v = mesh.VerticesAs<Vector3>();
+        var n = mesh.NormalsAs<Vector3>();
+        var c = hasColors ? mesh.ColorsAs<RColor>() : default;
+        if (indexed)
+        {
+            positions.CopyTo(v);
+            normals.CopyTo(n);
+            for (int i = 0; hasColors && i < positions.Length; i++) c[i] = ToRaylib(source.colors[i]);
+            mesh.AllocIndices();
+            var ix = mesh.IndicesAs<ushort>();
+            for (int i = 0; i < indices.Length; i++) ix[i] = (ushort)indices[i];
+        }
+        else
+        {
+            // Too many vertices for raylib's 16-bit indices: expand to one vertex per triangle corner.
+            for (int i = 0; i < indices.Length; i++)
+            {
+                int k = indices[i];
+                v[i] = positions[k];
+                n[i] = normals[k];
+                if (hasColors) c[i] = ToRaylib(source.colors[k]);
+            }
+        }
+
+        UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    public void Dispose()
+    {
+        for (int i = 0; i < BuiltinCount; i++) UnloadMesh(_builtin[i]);
+        foreach (var u in _custom.Values)
+            if (u.Valid) UnloadMesh(u.Mesh);
+        _custom.Clear();
+        _lit.Dispose();
+        _instanced.Dispose();
+        UnloadShader(_sky);
+    }
+
+    internal static RColor ToRaylib(EColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float f) => (byte)MathF.Round(Math.Clamp(float.IsNaN(f) ? 0f : f, 0f, 1f) * 255f);
+
+    private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
+
+    private static Vector4 ToVector4(EColor c) => new(c.R, c.G, c.B, c.A);
+
+    /// <summary>Loads a shader and fails loudly instead of handing back raylib's default one after a link error.</summary>
+    internal static Shader LoadValidShader(string? vertex, string fragment, string name)
+    {
+        var s = LoadShaderFromMemory(vertex, fragment);
+        if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException($"the {name} shader failed to compile or link (see the raylib log above)");
+        return s;
+    }
+
+    private const string SkyFragment = """
+        #version 330
+        uniform vec4 skyLow;
+        uniform vec4 skyHigh;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 camForward;
+        uniform vec2 tanHalf;
+        uniform vec2 resolution;
+        out vec4 finalColor;
+        void main() {
+            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
+            vec3 dir = normalize(camForward + camRight * ndc.x * tanHalf.x + camUp * ndc.y * tanHalf.y);
+            // Low colour at and below the horizon, reaching the high colour about 20 degrees up, so that the
+            // gradient shows in the usual view of a camera looking ahead.
+            float t = smoothstep(-0.02, 0.35, dir.y);
+            finalColor = vec4(mix(skyLow.rgb, skyHigh.rgb, t), 1.0);
+        }
+        """;
+
+    private struct UploadedMesh
+    {
+        public RMesh Mesh;
+        public int Version;
+        public bool Valid;
+        public long LastUsedMs;
+    }
+
+    private struct DrawItem
+    {
+        public RMesh Mesh;
+        public int Slot;
+        public byte Flags;
+        public RColor Color;
+        public Matrix4x4 Model;
+        public float Depth;
+    }
+
+    private struct FrameUniforms
+    {
+        public Vector3 LightDir, LightColor, SkyAmbient, GroundAmbient, ViewPos, FogColor, HeightFogColor, HeightFog;
+        public float FogDensity;
+    }
+
+    private sealed class BatchOrder : IComparer<DrawItem>
+    {
+        public static readonly BatchOrder Instance = new();
+
+        private static ulong Key(in DrawItem d) =>
+            ((ulong)(uint)d.Slot << 40) | ((ulong)d.Flags << 32) | ((uint)d.Color.R << 24) | ((uint)d.Color.G << 16) | ((uint)d.Color.B << 8) | d.Color.A;
+
+        public static bool SameBatch(in DrawItem a, in DrawItem b) => Key(a) == Key(b);
+
+        public int Compare(DrawItem x, DrawItem y) => Key(x).CompareTo(Key(y));
+    }
+
+    private sealed class FarFirst : IComparer<DrawItem>
+    {
+        public static readonly FarFirst Instance = new();
+
+        public int Compare(DrawItem x, DrawItem y) => y.Depth.CompareTo(x.Depth);
+    }
+
+    /// <summary>The lit shader with its uniform locations and the raylib material that carries it.</summary>
+    private sealed class LitShader : IDisposable
+    {
+        private readonly int _lightDir, _lightColor, _skyAmbient, _groundAmbient, _viewPos, _fogColor, _fogDensity, _heightFogColor, _heightFog, _flat, _unlit;
+        private int _lastFlat = -1, _lastUnlit = -1;
+
+        public LitShader(string vertex, string fragment, bool instanced)
+        {
+            Shader = LoadValidShader(vertex, fragment, instanced ? "instanced lit" : "lit");
+            if (instanced)
+                Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(Shader, "instanceTransform");
+            _lightDir = GetShaderLocation(Shader, "lightDir");
+            _lightColor = GetShaderLocation(Shader, "lightColor");
+            _skyAmbient = GetShaderLocation(Shader, "skyAmbient");
+            _groundAmbient = GetShaderLocation(Shader, "groundAmbient");
+            _viewPos = GetShaderLocation(Shader, "viewPos");
+            _fogColor = GetShaderLocation(Shader, "fogColor");
+            _fogDensity = GetShaderLocation(Shader, "fogDensity");
+            _heightFogColor = GetShaderLocation(Shader, "heightFogColor");
+            _heightFog = GetShaderLocation(Shader, "heightFog");
+            _flat = GetShaderLocation(Shader, "flatShading");
+            _unlit = GetShaderLocation(Shader, "unlit");
+            Material = LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+
+        public Shader Shader;
+        public RMaterial Material;
+
+        public void SetFrame(in FrameUniforms f)
+        {
+            SetShaderValue(Shader, _lightDir, f.LightDir, ShaderUniformDataType.Vec3);
+            SetShaderValue(Shader, _lightColor, f.LightColor, ShaderUniformDataType.Vec3);
+            SetShaderValue(Shader, _skyAmbient, f.SkyAmbient, ShaderUniformDataType.Vec3);
+            SetShaderValue(Shader, _groundAmbient, f.GroundAmbient, ShaderUniformDataType.Vec3);
+            SetShaderValue(Shader, _viewPos, f.ViewPos, ShaderUniformDataType.Vec3);
+            SetShaderValue(Shader, _fogColor, f.FogColor, ShaderUniformDataType.Vec3);
+            SetShaderValue(Shader, _fogDensity, f.FogDensity, ShaderUniformDataType.Float);
+            SetShaderValue(Shader, _heightFogColor, f.HeightFogColor, ShaderUniformDataType.Vec3);
+            SetShaderValue(Shader, _heightFog, f.HeightFog, ShaderUniformDataType.Vec3);
+        }
+
+        public void SetShading(bool flat, bool unlit)
+        {
+            int f = flat ? 1 : 0, u = unlit ? 1 : 0;
+            if (f != _lastFlat) { SetShaderValue(Shader, _flat, (float)f, ShaderUniformDataType.Float); _lastFlat = f; }
+            if (u != _lastUnlit) { SetShaderValue(Shader, _unlit, (float)u, ShaderUniformDataType.Float); _lastUnlit = u; }
+        }
+
+        public void SetColor(RColor c) => Material.Maps[(int)MaterialMapIndex.Albedo].Color = c;
+
+        public void Dispose()
+        {
+            // The default material owns only its maps; unloading it would unload the shader a second time.
+            MemFree(Material.Maps);
+            UnloadShader(Shader);
+        }
+    }
+}

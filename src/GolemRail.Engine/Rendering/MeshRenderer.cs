@@ -1,0 +1,70 @@
+using GolemRail.Engine.Core;
+using GolemRail.Engine.Mathematics;
+
+namespace GolemRail.Engine.Rendering;
+
+/// <summary>
+/// Draws a mesh at its object's transform with a shared material. The drawn mesh is <see cref="customMesh"/> when set,
+/// else the built-in <see cref="mesh"/>. A per-renderer property block overrides colours of the shared material for
+/// this renderer only, leaving the material (and every other renderer using it) unchanged.
+/// </summary>
+/// <remarks>Main thread only. Only renderers on active objects, enabled, are drawn.</remarks>
+public sealed class MeshRenderer : Component
+{
+    public PrimitiveMesh mesh = PrimitiveMesh.Box;
+    public Mesh? customMesh;
+    public Material? material;
+
+    /// <summary>Whether the renderer is drawn (independent of <see cref="Component.Enabled"/>, like a visibility switch).</summary>
+    public bool visible = true;
+
+    // A run-time override, never authored: instantiated copies start without one.
+    [RuntimeOnly] private List<KeyValuePair<string, Color>>? _block;
+
+    /// <summary>True when this renderer overrides at least one colour.</summary>
+    public bool HasPropertyBlock => _block is { Count: > 0 };
+
+    /// <summary>Overrides colour <paramref name="name"/> for this renderer only.</summary>
+    public void SetPropertyColor(string name, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        _block ??= new List<KeyValuePair<string, Color>>(2);
+        for (int i = 0; i < _block.Count; i++)
+        {
+            if (_block[i].Key != name) continue;
+            _block[i] = new(name, color);
+            return;
+        }
+
+        _block.Add(new(name, color));
+    }
+
+    /// <summary>Removes every override; the renderer shows its material's colours again.</summary>
+    public void ClearPropertyBlock() => _block?.Clear();
+
+    public bool TryGetPropertyColor(string name, out Color color)
+    {
+        if (_block is not null)
+        {
+            for (int i = 0; i < _block.Count; i++)
+            {
+                if (_block[i].Key != name) continue;
+                color = _block[i].Value;
+                return true;
+            }
+        }
+
+        color = default;
+        return false;
+    }
+
+    /// <summary>The colour drawn for property <paramref name="name"/>: the override if any, else the material's (white without one).</summary>
+    public Color GetColor(string name)
+    {
+        if (TryGetPropertyColor(name, out var c)) return c;
+        return material?.GetColor(name) ?? Color.White;
+    }
+
+    /// <summary>The main colour drawn (<c>_Color</c>, after the property block).</summary>
+    public Color DrawColor => GetColor(Material.MainColor);
+}

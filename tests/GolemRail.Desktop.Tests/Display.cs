@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace GolemRail.Desktop.Tests;
+
+/// <summary>
+/// The X display the window tests draw on: the session's own when DISPLAY is set, else a private Xvfb started for
+/// the test run (and stopped with it). <see cref="SkipReason"/> says why there is none.
+/// </summary>
+public sealed partial class Display : IDisposable
+{
+    private Process? _xvfb;
+
+    public Display()
+        : this(privateServer: false)
+    {
+    }
+
+    /// <summary>A display on an Xvfb of its own, even when the session has one.</summary>
+    public static Display StartPrivate() => new(privateServer: true);
+
+    private Display(bool privateServer)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            SkipReason = "window tests run on Linux with X11 (Xvfb)";
+            return;
+        }
+
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!privateServer && !string.IsNullOrEmpty(existing) && CanOpen(existing))
+        {
+            Name = existing;
+            return;
+        }
+
+        string? xvfb = Tools.Find("Xvfb");
+        if (xvfb is null)
+        {
+            SkipReason = "no display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)";
+            return;
+        }
+
+        // Try display numbers until one is free; Xvfb exits at once when the number is taken.
+        for (int n = 90 + Environment.ProcessId % 50; n < 250; n += 7)
+        {
+            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1920x1080x24 -nolisten tcp -noreset")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            })!;
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var deadline = Stopwatch.StartNew();
+            while (deadline.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited)
+            {
+                if (CanOpen($":{n}"))
+                {
+                    _xvfb = p;
+                    Name = $":{n}";
+                    return;
+                }
+
+                Thread.Sleep(50);
+            }
+
+            if (!p.HasExited) p.Kill();
+            p.Dispose();
+        }
+
+        SkipReason = "Xvfb is installed but no display could be started";
+    }
+
+    /// <summary>The DISPLAY value to give the game, or null when there is none.</summary>
+    public string? Name { get; }
+
+    public string? SkipReason { get; }
+
+    public void Dispose()
+    {
+        if (_xvfb is null) return;
+        if (!_xvfb.HasExited) _xvfb.Kill();
+        _xvfb.WaitForExit(5000);
+        _xvfb.Dispose();
+    }
+
+    private static bool CanOpen(string display)
+    {
+        try
+        {
+            nint d = XOpenDisplay(display);
+            if (d == 0) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (DllNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+}
+
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<Display>
+{
+    // One display, one window at a time: pointer tests move the one shared pointer.
+    public const string Name = "Window";
+}
+
+/// <summary>Runs the built game as a child process.</summary>
+public static class Game
+{
+    public static string Dll { get; } = typeof(Game).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .First(a => a.Key == "GolemRailDll").Value!;
+
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    public static ProcessStartInfo StartInfo(string? display, string workDir, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+            WorkingDirectory = workDir,
+        };
+        psi.ArgumentList.Add(Path.GetFullPath(Dll));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display is null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
+        return psi;
+    }
+
+    public static Result Run(string? display, params string[] args)
+    {
+        using var p = Process.Start(StartInfo(display, Path.GetTempPath(), args))!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(true);
+            throw new TimeoutException($"golemrail {string.Join(' ', args)} did not finish in 90 s");
+        }
+
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Runs the screenshot verb and loads the PNG it wrote.</summary>
+    public static Png Screenshot(Display display, params string[] extra) => ScreenshotWithOutput(display, extra).Shot;
+
+    public static (Png Shot, string Stdout) ScreenshotWithOutput(Display display, params string[] extra)
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"golemrail-test-{Guid.NewGuid():N}.png");
+        try
+        {
+            var r = Run(display.Name, ["screenshot", "--out", file, .. extra]);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+            return (Png.Load(file), r.Stdout);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+}
+
+public static class Tools
+{
+    /// <summary>The full path of a program on PATH, or null.</summary>
+    public static string? Find(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var full = Path.Combine(dir, name);
+            if (File.Exists(full)) return full;
+        }
+
+        return null;
+    }
+}

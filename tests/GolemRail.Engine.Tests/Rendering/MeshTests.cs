@@ -1,0 +1,80 @@
+using System.Numerics;
+using GolemRail.Engine.Rendering;
+
+namespace GolemRail.Engine.Tests.Rendering;
+
+public class MeshTests
+{
+    // One quad in the xy plane facing the viewer at -z, wound clockwise as seen from there.
+    private static Mesh FacingViewer() => new()
+    {
+        vertices = [new(0f, 0f, 0f), new(0f, 1f, 0f), new(1f, 1f, 0f), new(1f, 0f, 0f)],
+        indices = [0, 1, 2, 0, 2, 3],
+    };
+
+    [Fact]
+    public void RecalculateNormals_PointOutOfTheClockwiseFront()
+    {
+        var m = FacingViewer();
+        int v = m.Version;
+        m.RecalculateNormals();
+        Assert.All(m.normals, n => Assert.True(Vector3.Distance(n, -Vector3.UnitZ) < 1e-6f, $"{n}"));
+        Assert.True(m.Version > v);
+    }
+
+    public static TheoryData<string, Mesh, string?> Meshes => new()
+    {
+        { "valid", FacingViewer(), null },
+        { "index count", new Mesh { vertices = [Vector3.Zero, Vector3.One], indices = [0, 1] }, "multiple of 3" },
+        { "index range", new Mesh { vertices = [Vector3.Zero, Vector3.One, Vector3.UnitX], indices = [0, 1, 3] }, "outside" },
+        { "normals", new Mesh { vertices = [Vector3.Zero, Vector3.One, Vector3.UnitX], normals = [Vector3.UnitY], indices = [0, 1, 2] }, "normals" },
+        { "colours", new Mesh { vertices = [Vector3.Zero, Vector3.One, Vector3.UnitX], colors = [default], indices = [0, 1, 2] }, "colours" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Meshes))]
+    public void Validate_NamesTheFirstInconsistency(string name, Mesh mesh, string? expected)
+    {
+        string? problem = mesh.Validate();
+        if (expected is null) Assert.Null(problem);
+        else Assert.True(problem is not null && problem.Contains(expected), $"{name}: {problem}");
+    }
+
+    [Fact]
+    public void Capsule_IsClosedAndOutwardFacing_WithTheRequestedExtent()
+    {
+        var m = Primitives.Capsule(radius: 0.5f, height: 2f, segments: 12, rings: 4);
+        Assert.Null(m.Validate());
+        float minY = float.MaxValue, maxY = float.MinValue, maxR = 0f;
+        foreach (var v in m.vertices)
+        {
+            minY = MathF.Min(minY, v.Y);
+            maxY = MathF.Max(maxY, v.Y);
+            maxR = MathF.Max(maxR, new Vector2(v.X, v.Z).Length());
+        }
+
+        Assert.Equal(-1f, minY, 4);
+        Assert.Equal(1f, maxY, 4);
+        Assert.Equal(0.5f, maxR, 4);
+
+        // Every non-degenerate triangle's clockwise face normal points away from the axis, as do the vertex normals.
+        for (int t = 0; t < m.indices.Length; t += 3)
+        {
+            var a = m.vertices[m.indices[t]];
+            var b = m.vertices[m.indices[t + 1]];
+            var c = m.vertices[m.indices[t + 2]];
+            var face = Vector3.Cross(b - a, c - a);
+            if (face.LengthSquared() < 1e-10f) continue;
+            var centre = (a + b + c) / 3f;
+            var axisPoint = new Vector3(0f, Math.Clamp(centre.Y, -0.5f, 0.5f), 0f);
+            Assert.True(Vector3.Dot(face, centre - axisPoint) > 0f, $"triangle {t / 3} faces inwards");
+        }
+
+        for (int i = 0; i < m.vertices.Length; i++)
+        {
+            var v = m.vertices[i];
+            var axisPoint = new Vector3(0f, Math.Clamp(v.Y, -0.5f, 0.5f), 0f);
+            Assert.True(Vector3.Dot(m.normals[i], v - axisPoint) > 0f, $"normal {i} faces inwards");
+        }
+    }
+}
