@@ -1,5 +1,6 @@
 using System.Collections;
 using GolemRail.Engine.Core;
+using GolemRail.Game.Player;
 using GolemRail.Game.Session;
 using GolemRail.Game.Themes;
 using GolemRail.Game.UI;
@@ -25,7 +26,7 @@ public sealed class LevelScript : Component
     public bool _levelIsDone;
 
     /// <summary>The level's rider, known once the level is ready.</summary>
-    [RuntimeOnly] public IRider? currentPlayerController;
+    [RuntimeOnly] public PlayerController? currentPlayerController;
 
     [RuntimeOnly] public ThemeList? currentTheme;
 

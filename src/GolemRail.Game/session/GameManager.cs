@@ -77,7 +77,7 @@ public sealed class GameManager : Singleton<GameManager>
         var level = LevelManager._currentLevel;
         if (level is null || level.IsDestroyed) return;
         var rider = level.currentPlayerController;
-        if (rider is null || (rider is EngineObject o && o.IsDestroyed)) return;
+        if (rider is null || rider.IsDestroyed) return;
         if (CanPlay) rider.StartFollowLevelStart();
         else rider.StopFollow();
     }
@@ -91,11 +91,3 @@ public sealed class GameManager : Singleton<GameManager>
 
 /// <summary>A scene object or manager that an operation needs is not there.</summary>
 public sealed class MissingObjectException(string message) : Exception(message);
-
-/// <summary>What the session flow needs of the level's rider: set off at the start speed, and stop.</summary>
-public interface IRider
-{
-    void StartFollowLevelStart();
-
-    void StopFollow();
-}
