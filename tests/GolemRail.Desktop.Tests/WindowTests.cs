@@ -30,7 +30,7 @@ public class WindowTests(Display display)
     private static void AssertInGame(Png shot)
     {
         Assert.False(IsAmber(shot.Mean(500, 550)), $"the start button is still there: {shot.Mean(500, 550)}");
-        Assert.True(IsAmber(shot.Mean(330, 70, 2)), $"current level badge {shot.Mean(330, 70, 2)}");
+        Assert.True(IsAmber(shot.Mean(330, 150, 2)), $"current level badge {shot.Mean(330, 150, 2)}");
     }
 
     [SkippableFact]
