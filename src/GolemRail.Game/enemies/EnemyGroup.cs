@@ -1,12 +1,244 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json.Nodes;
 using GolemRail.Engine.Core;
+using GolemRail.Game.Hosting;
+using GolemRail.Game.Player;
+using GolemRail.Game.Session;
+using GolemRail.Game.Shooting;
 
 namespace GolemRail.Game.Enemies;
 
-/// <summary>The enemies standing on one platform; released by the platform's spline trigger.</summary>
-public sealed class EnemyGroup : Component
+/// <summary>
+/// The enemies standing on one platform; released by the platform's spline trigger. Engaged, it sets every living
+/// enemy chasing the player, stops the rider and turns it to the closest enemy (re-picked five times a second), fails
+/// the level when that enemy comes within the kill distance, and lets the rider move on after its last enemy died.
+/// </summary>
+public sealed class EnemyGroup : Component, IStateContributor
 {
-    /// <summary>Sets every living enemy chasing the player and stops the rider to face the closest one.</summary>
+    /// <summary>A closer enemy must beat the current one by more than this to take its place, so the rider does not flicker between two.</summary>
+    public const float ClosestHysteresis = 0.1f;
+
+    /// <summary>Scaled seconds between closest-enemy checks.</summary>
+    public const float CheckInterval = 0.2f;
+
+    /// <summary>Scaled seconds after the group is done before the rider resumes.</summary>
+    public const float ResumeDelay = 1f;
+
+    public List<EnemyCharacter> enemyCharacters = new();
+    public bool randomSpawn;
+    public List<Transform> randomSpawnLocations = new();
+    public bool randomlySpawnEnemiesAuto;
+    public List<GolemEnemyTypes> enemyTypes = new();
+    public bool randomlySpawnEnemiesManual;
+    public List<SceneObject> randomEnemyManualPrefabs = new();
+
+    [RuntimeOnly] private List<EnemyCharacter> aliveEnemyCharacters = new();
+    [RuntimeOnly] private bool isGroupActive;
+    [RuntimeOnly] private EnemyCharacter? closestEnemy;
+    [RuntimeOnly] private bool isDyingEnemyOverriding;
+    [RuntimeOnly] private RoutineHandle _deathRoutine;
+    [RuntimeOnly] private EnemyCharacter.EnemyCustomDelegate? _onDeath;
+    [RuntimeOnly] private WaitSeconds? _holdWait;
+
+    private static readonly WaitSeconds Tick = new(CheckInterval);
+    private static readonly WaitSeconds Resume = new(ResumeDelay);
+
+    /// <summary>The enemies still alive, in the order of <see cref="enemyCharacters"/>.</summary>
+    public IReadOnlyList<EnemyCharacter> AliveEnemies => aliveEnemyCharacters;
+
+    public bool IsGroupActive => isGroupActive;
+
+    public EnemyCharacter? ClosestEnemy => closestEnemy;
+
+    public bool IsHoldingOnDeath => isDyingEnemyOverriding;
+
+    protected override void Awake()
+    {
+        if (randomSpawn)
+        {
+            GolemEnemyTypes groupKind = default;
+            bool single = !randomlySpawnEnemiesManual && !randomlySpawnEnemiesAuto;
+            if (single)
+            {
+                groupKind = Tuning.GetRandomType();
+                Log.Info(groupKind.ToString());
+            }
+
+            for (int i = 0; i < randomSpawnLocations.Count; i++)
+            {
+                var at = randomSpawnLocations[i];
+                if (at is null || at.SceneObject.IsDestroyed) continue;
+                SceneObject? template = null;
+                if (randomlySpawnEnemiesManual)
+                {
+                    if (randomEnemyManualPrefabs.Count > 0)
+                        template = randomEnemyManualPrefabs[World!.Random.Range(0, randomEnemyManualPrefabs.Count)];
+                }
+                else if (randomlySpawnEnemiesAuto)
+                {
+                    if (enemyTypes.Count > 0) template = Tuning.GetRandomPrefab(enemyTypes[World!.Random.Range(0, enemyTypes.Count)]);
+                }
+                else
+                {
+                    template = Tuning.GetRandomPrefab(groupKind);
+                }
+
+                // A missing template leaves this place empty; the others still spawn.
+                if (template is null || template.IsDestroyed) continue;
+                World!.Instantiate(template, at.Position, at.Rotation, Transform);
+            }
+        }
+
+        enemyCharacters.Clear();
+        GameObject.GetComponentsInChildren(enemyCharacters);
+        _onDeath = OnAnEnemyDeath;
+        foreach (var enemy in enemyCharacters) enemy.onDeath += _onDeath;
+        aliveEnemyCharacters = new List<EnemyCharacter>(enemyCharacters);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_onDeath is null) return;
+        foreach (var enemy in enemyCharacters)
+            if (enemy is not null) enemy.onDeath -= _onDeath;
+    }
+
+    /// <summary>Sets every living enemy chasing the player and stops the rider to face the closest one; nothing when all are dead.</summary>
     public void ActivateEnemyGroup()
     {
+        if (aliveEnemyCharacters.Count == 0) return;
+        var player = Assigned.Need(Assigned.Need(PlayerController.I).GetPlayerTransform());
+        foreach (var enemy in aliveEnemyCharacters) enemy.StartAggro(player);
+        isGroupActive = true;
+        StartRoutine(EnemyActiveRoutine());
+    }
+
+    public void DeactivateEnemyGroup() => isGroupActive = false;
+
+    /// <summary>Makes <paramref name="newClosestEnemy"/> the one the rider faces and the look-at rig's target.</summary>
+    public void SetClosestEnemy(EnemyCharacter newClosestEnemy)
+    {
+        closestEnemy = newClosestEnemy;
+        Tuning.SetPreciseTarget(newClosestEnemy.playerLookAtTargetT);
+    }
+
+    public Transform? GetLookAtTarget() => closestEnemy?.playerLookAtTargetT;
+
+    protected override void Update()
+    {
+        if (!GameManager.CanPlay || !isGroupActive || closestEnemy is null) return;
+        var rider = Assigned.Need(PlayerController.I);
+        if (closestEnemy.GetDistanceToPlayer() >= rider.getKilledDistance) return;
+        foreach (var enemy in aliveEnemyCharacters) enemy.OnPlayerKilled();
+        Assigned.Need(GameManager.I).Fail();
+    }
+
+    private IEnumerator EnemyActiveRoutine()
+    {
+        CheckClosestTarget();
+        var rider = Assigned.Need(PlayerController.I);
+        rider.StartLookAtTargetT();
+        rider.StopFollow();
+        while (isGroupActive)
+        {
+            yield return Tick;
+            if (!isDyingEnemyOverriding) CheckClosestTarget();
+        }
+
+        foreach (var enemy in enemyCharacters) enemy.GroupDied();
+        rider = Assigned.Need(PlayerController.I);
+        rider.StopLookAtTargetT();
+        yield return Resume;
+        Assigned.Need(PlayerController.I).StartFollow();
+        Tuning.NullPreciseTarget();
+    }
+
+    /// <summary>Picks the closest living enemy, keeping the current one unless another is more than <see cref="ClosestHysteresis"/> closer.</summary>
+    private void CheckClosestTarget()
+    {
+        var candidate = closestEnemy;
+        float candidateDistance = 0f;
+        bool measured = false;
+        foreach (var c in aliveEnemyCharacters)
+        {
+            if (!c.IsAlive()) continue;
+            if (candidate is null || !candidate.IsAlive())
+            {
+                candidate = c;
+                measured = false;
+                continue;
+            }
+
+            if (ReferenceEquals(candidate, c)) continue;
+            if (!measured)
+            {
+                candidateDistance = candidate.GetDistanceToPlayer();
+                measured = true;
+            }
+
+            float d = c.GetDistanceToPlayer();
+            if (candidateDistance > d + ClosestHysteresis)
+            {
+                candidate = c;
+                candidateDistance = d;
+            }
+        }
+
+        if (candidate is not null && !ReferenceEquals(candidate, closestEnemy)) SetClosestEnemy(candidate);
+    }
+
+    private void OnAnEnemyDeath(EnemyCharacter diedChar)
+    {
+        aliveEnemyCharacters.Remove(diedChar);
+        _deathRoutine.Stop();
+        // The hold starts over from the latest death; a group on an inactive object has no routines to run.
+        if (GameObject.ActiveInHierarchy) _deathRoutine = StartRoutine(OnAnEnemyDeathRoutine());
+    }
+
+    private IEnumerator OnAnEnemyDeathRoutine()
+    {
+        isDyingEnemyOverriding = true;
+        var wait = _holdWait ??= new WaitSeconds(0f);
+        wait.Seconds = Tuning.DyingEnemyLookAtOverrideDuration;
+        yield return wait;
+        if (aliveEnemyCharacters.Count == 0) DeactivateEnemyGroup();
+        else
+        {
+            SetClosestEnemy(aliveEnemyCharacters[0]);
+            CheckClosestTarget();
+        }
+
+        isDyingEnemyOverriding = false;
+    }
+
+    void IStateContributor.AddState(JsonObject state)
+    {
+        // The first group writes the section for all of them.
+        if (state.ContainsKey("enemies")) return;
+        var world = World;
+        if (world is null) return;
+        var enemies = new List<EnemyCharacter>();
+        world.FindAll(enemies);
+        int alive = 0;
+        foreach (var e in enemies)
+            if (e.IsAlive()) alive++;
+        var groups = new List<EnemyGroup>();
+        world.FindAll(groups);
+        var active = new JsonArray();
+        foreach (var g in groups)
+        {
+            if (!g.isGroupActive) continue;
+            var entry = new JsonObject { ["group"] = g.Transform.GetPath(), ["alive"] = g.aliveEnemyCharacters.Count };
+            if (g.closestEnemy is { } c && !c.IsDestroyed)
+            {
+                entry["closest"] = c.Name;
+                entry["distance"] = PlayerController.I?.GetPlayerTransform() is null ? null : MathF.Round(c.GetDistanceToPlayer(), 3);
+            }
+
+            active.Add(entry);
+        }
+
+        state["enemies"] = new JsonObject { ["total"] = enemies.Count, ["alive"] = alive, ["activeGroups"] = active };
     }
 }

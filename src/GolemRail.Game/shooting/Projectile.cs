@@ -1,0 +1,82 @@
+using System.Collections;
+using System.Numerics;
+using GolemRail.Engine.Core;
+using GolemRail.Engine.Physics;
+using GolemRail.Game.Session;
+
+namespace GolemRail.Game.Shooting;
+
+/// <summary>
+/// A sticky projectile. Launched by the gun, it flies straight ahead under a weak downward pull of its own (world
+/// gravity is off for it). The enemy it hits decides whether it sticks; stuck, it freezes on the hit bone, leaves the
+/// projectile layers so that it counts once, and shows its hit marker. One that has not stuck three seconds of real
+/// time after launch removes itself.
+/// </summary>
+public sealed class Projectile : Component
+{
+    public const float LifetimeSeconds = 3f;
+
+    /// <summary>Radius of the debug sphere drawn around the projectile; no effect in play.</summary>
+    public float raycastRadius = 1f;
+
+    [RuntimeOnly] public Rigidbody? rb;
+    [RuntimeOnly] public float projectileDownForce;
+    [RuntimeOnly] public float projectileForwardVelocity;
+    [RuntimeOnly] public bool isActivated;
+    [RuntimeOnly] public bool isInit;
+
+    /// <summary>The hit marker: hidden in flight, shown once stuck.</summary>
+    public SceneObject? hitGo;
+
+    private static readonly WaitRealSeconds Lifetime = new(LifetimeSeconds);
+
+    /// <summary>Launches the projectile along its forward axis, adding <paramref name="gunVel"/>.</summary>
+    public void InitBullet(Vector3 gunVel)
+    {
+        rb = GetComponent<Rigidbody>();
+        hitGo?.SetActive(false);
+        var body = Assigned.Need(rb);
+        body.maxDepenetrationVelocity = 0f;
+        body.useGravity = false;
+        body.isKinematic = false;
+        projectileDownForce = Tuning.ProjectileDownForce;
+        projectileForwardVelocity = Tuning.ProjectileForwardVelocity;
+        body.Velocity = gunVel + Transform.Forward * projectileForwardVelocity;
+        StartRoutine(DestroyRoutine());
+        isInit = true;
+    }
+
+    // The pull is a velocity change of downForce × step² per step: an acceleration of downForce × step, so a
+    // shorter physics step also means a weaker pull.
+    protected override void FixedUpdate()
+    {
+        if (!isInit || isActivated || rb is null || rb.IsDestroyed) return;
+        float step = World!.Time.FixedDeltaTime;
+        rb.AddForce(new Vector3(0f, -projectileDownForce * step, 0f), ForceMode.Acceleration);
+    }
+
+    /// <summary>Removes the projectile three real seconds after launch unless it has stuck by then.</summary>
+    public IEnumerator DestroyRoutine()
+    {
+        yield return Lifetime;
+        if (!isActivated) Destroy(GameObject);
+    }
+
+    /// <summary>Sticks the projectile to <paramref name="newParent"/> where it is now, frozen, on the deactivated layer, marker shown.</summary>
+    public void StickProjectile(Transform newParent)
+    {
+        isActivated = true;
+        string layerName = Tuning.ProjDeactiveLayer;
+        int layer = Tuning.LayerOf(layerName);
+        if (layer < 0) throw new InvalidOperationException($"The layer '{layerName}' for stuck projectiles is not defined.");
+        GameObject.Layer = layer;
+        var body = Assigned.Need(rb ??= GetComponent<Rigidbody>());
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        body.useGravity = false;
+        body.collisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
+        body.isKinematic = true;
+        Transform.SetParent(newParent, true);
+        hitGo?.SetActive(true);
+    }
+}

@@ -1,0 +1,62 @@
+using GolemRail.Engine.Core;
+using GolemRail.Engine.Physics;
+using GolemRail.Game.Hosting;
+using GolemRail.Game.Session;
+
+namespace GolemRail.Game.Shooting;
+
+/// <summary>
+/// The shared gameplay values and look-at calls that the gun, the projectiles and the enemies read, in one place:
+/// every reader goes through here, so the scene's tuning hub is wired in at one point. Until the hub is in the
+/// scene, the values are the game's defaults and the look-at calls go nowhere.
+/// </summary>
+/// <remarks>Main thread only; every value is read at the moment it is used.</remarks>
+internal static class Tuning
+{
+    public const float DefaultProjectileCooldown = 0.7f;
+    public const float DefaultProjectileDownForce = 2f;
+    public const float DefaultProjectileForwardVelocity = 20f;
+    public const float DefaultDyingEnemyLookAtOverrideDuration = 0.8f;
+    public const string DefaultProjDeactiveLayer = "DeactivatedProj";
+    public const string ProjectileLayerName = "Projectile";
+
+    /// <summary>Seconds of real time between two shots.</summary>
+    public static float ProjectileCooldown => DefaultProjectileCooldown;
+
+    public static float ProjectileDownForce => DefaultProjectileDownForce;
+
+    public static float ProjectileForwardVelocity => DefaultProjectileForwardVelocity;
+
+    /// <summary>Seconds of scaled time a group keeps looking at an enemy that just died.</summary>
+    public static float DyingEnemyLookAtOverrideDuration => DefaultDyingEnemyLookAtOverrideDuration;
+
+    /// <summary>The name of the layer a stuck projectile moves to.</summary>
+    public static string ProjDeactiveLayer => DefaultProjDeactiveLayer;
+
+    /// <summary>The layers of flying projectiles.</summary>
+    public static int ProjectileLayerMask => 1 << LayerOf(ProjectileLayerName);
+
+    /// <summary>A uniformly drawn golem kind.</summary>
+    public static GolemEnemyTypes GetRandomType() => (GolemEnemyTypes)World.Current!.Random.Range(0, KindCount);
+
+    private static readonly int KindCount = Enum.GetValues<GolemEnemyTypes>().Length;
+
+    /// <summary>A template of the kind, or null when the scene lists none.</summary>
+    public static SceneObject? GetRandomPrefab(GolemEnemyTypes kind) => null;
+
+    public static void SetPreciseTarget(Transform? target)
+    {
+    }
+
+    public static void NullPreciseTarget()
+    {
+    }
+
+    /// <summary>The number of a named layer: the scene's table first, then the game's fixed names; -1 when neither knows it.</summary>
+    public static int LayerOf(string name)
+    {
+        int layer = LayerMask.NameToLayer(name);
+        if (layer >= 0) return layer;
+        return LayerNames.Lookup(name) ?? -1;
+    }
+}
