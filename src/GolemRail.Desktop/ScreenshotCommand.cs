@@ -144,7 +144,7 @@ internal static class ScreenshotCommand
         }
 
         Console.WriteLine($"wrote {outPath} ({GetRenderWidth()}x{GetRenderHeight()}, game time {at.ToString("0.###", CultureInfo.InvariantCulture)} s, "
-            + $"{scene.LastRendererCount} renderers in {scene.LastDrawCalls} draw calls)");
+            + $"{scene.LastRendererCount} renderers in {scene.LastDrawCalls} draw calls, {scene.LastParticleCount} particles)");
         return 0;
     }
 

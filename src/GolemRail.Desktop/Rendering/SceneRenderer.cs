@@ -73,6 +73,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Renderers drawn by the last <see cref="Draw"/>.</summary>
     public int LastRendererCount { get; private set; }
 
+    /// <summary>Particles drawn by the last <see cref="Draw"/>.</summary>
+    public int LastParticleCount { get; private set; }
+
     /// <summary>Draws the scene into the current frame buffer; call between BeginDrawing and the UI.</summary>
     public void Draw(World world, int width, int height)
     {
@@ -81,6 +84,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ClearBackground(ToRaylib(settings.SkyLowColor));
         LastDrawCalls = 0;
         LastRendererCount = 0;
+        LastParticleCount = 0;
         if (camera is null || width <= 0 || height <= 0) return;
 
         var t = camera.Transform;
@@ -118,6 +122,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         BeginMode3D(cam3);
         DrawOpaque();
         DrawTransparent();
+        DrawParticles(world, position, t.Right, up);
         EndMode3D();
         Rlgl.EnableBackfaceCulling();
         PurgeStaleMeshes();
@@ -232,6 +237,95 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawMesh(item.Mesh, _lit.Material, item.Model);
             LastDrawCalls++;
         }
+    }
+
+    /// <summary>
+    /// Draws every live particle as a camera-facing hexagon in its own colour (tinted by its emitter's material),
+    /// after the solids and without writing depth, so that effects never hide each other or what is behind them.
+    /// Emitters are drawn far to near; the particles of one emitter in their buffer's order.
+    /// </summary>
+    private void DrawParticles(World world, Vector3 cameraPosition, Vector3 right, Vector3 up)
+    {
+        if (world.GetSystem<ParticleSimulation>() is not { } simulation) return;
+        _emitterCount = 0;
+        for (int i = 0; i < simulation.Count; i++)
+        {
+            if (simulation.GetSystem(i) is not { ParticleCount: > 0 } emitter || !emitter.IsActiveAndEnabled) continue;
+            if (_emitters.Length == _emitterCount) Array.Resize(ref _emitters, _emitters.Length * 2);
+            _emitters[_emitterCount++] = new EmitterItem { Emitter = emitter, Depth = Vector3.DistanceSquared(cameraPosition, emitter.Transform.Position) };
+        }
+
+        if (_emitterCount == 0) return;
+        Array.Sort(_emitters, 0, _emitterCount, FarEmitterFirst.Instance);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int e = 0; e < _emitterCount; e++)
+        {
+            var emitter = _emitters[e].Emitter!;
+            var tint = emitter.material is { } m ? m.Color : EColor.White;
+            var particles = emitter.Particles;
+            for (int i = 0; i < particles.Length; i++)
+            {
+                ref readonly var p = ref particles[i];
+                var c = p.Color;
+                var rc = ToRaylib(new EColor(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
+                if (rc.A == 0 || !(p.Size > 0f)) continue;
+                Hexagon(Handedness.Point(p.Position), Handedness.Direction(right) * (p.Size * 0.5f), Handedness.Direction(up) * (p.Size * 0.5f), rc);
+                LastParticleCount++;
+            }
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        LastDrawCalls++;
+        for (int e = 0; e < _emitterCount; e++) _emitters[e].Emitter = null;
+    }
+
+    // Corners of a unit hexagon, as (right, up) weights.
+    private static readonly Vector2[] HexCorners =
+    [
+        new(1f, 0f), new(0.5f, 0.8660254f), new(-0.5f, 0.8660254f), new(-1f, 0f), new(-0.5f, -0.8660254f), new(0.5f, -0.8660254f),
+    ];
+
+    private static void Hexagon(Vector3 centre, Vector3 right, Vector3 up, RColor color)
+    {
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int k = 1; k < 5; k++)
+        {
+            Corner(centre, right, up, 0);
+            Corner(centre, right, up, k);
+            Corner(centre, right, up, k + 1);
+        }
+    }
+
+    private static void Corner(Vector3 centre, Vector3 right, Vector3 up, int k)
+    {
+        var w = HexCorners[k];
+        var v = centre + right * w.X + up * w.Y;
+        Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
+    private EmitterItem[] _emitters = new EmitterItem[16];
+    private int _emitterCount;
+
+    private struct EmitterItem
+    {
+        public ParticleSystem? Emitter;
+        public float Depth;
+    }
+
+    private sealed class FarEmitterFirst : IComparer<EmitterItem>
+    {
+        public static readonly FarEmitterFirst Instance = new();
+
+        public int Compare(EmitterItem x, EmitterItem y) => y.Depth.CompareTo(x.Depth);
     }
 
     private void ApplyFlags(byte flags)
