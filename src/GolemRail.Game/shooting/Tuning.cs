@@ -34,7 +34,7 @@ internal static class Tuning
     public static string ProjDeactiveLayer => DefaultProjDeactiveLayer;
 
     /// <summary>The layers of flying projectiles.</summary>
-    public static int ProjectileLayerMask => 1 << LayerOf(ProjectileLayerName);
+    public static int ProjectileLayerMask => LayerOf(ProjectileLayerName) is >= 0 and var layer ? 1 << layer : 0;
 
     /// <summary>A uniformly drawn golem kind.</summary>
     public static GolemEnemyTypes GetRandomType() => (GolemEnemyTypes)World.Current!.Random.Range(0, KindCount);
