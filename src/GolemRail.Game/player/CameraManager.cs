@@ -82,7 +82,7 @@ public sealed class CameraManager : Component
 
         float f = Math.Clamp(_followSpeed, 0f, 1f);
         Vector3 c = cam.Position;
-        cam.Position = c + (d - c) * f;
+        cam.Position = f >= 1f ? d : c + (d - c) * f;
 
         Vector3 a = _camRotation;
         if (_makeCamChildOfTarget) a.Y += target.EulerAngles.Y;
