@@ -13,15 +13,18 @@ public sealed class ShippedRiderTests
     public void TheMainScenesRider_IsWiredToItsFollowerTheLookAtRigAndTheTuningHub()
     {
         using var game = new GameFixture();
-        game.Seconds(1f);
         var rider = PlayerController.I!;
         var follower = rider.splineFollower!;
+        // Before the first frame the follower still has the scene's speed and height.
+        Assert.Equal(follower.followSpeed, rider.startSpeed);
+        Assert.Equal(follower.motionOffset.Y, rider.firstOffsetY);
+        Assert.True(rider.startSpeed > 0f);
+        Assert.NotEqual(rider.firstOffsetY, rider.hoppingTargetOffsetY);
+
+        game.Seconds(1f);
         Assert.Same(game.Levels.playerObj, rider.GameObject);
         Assert.Same(rider.GameObject, follower.GameObject);
         Assert.Same(follower.Transform, rider.GetPlayerTransform());
-        Assert.Equal(follower.followSpeed, rider.startSpeed);
-        Assert.True(rider.startSpeed > 0f);
-        Assert.NotEqual(rider.firstOffsetY, rider.hoppingTargetOffsetY);
 
         var rig = GameControl.I!.objectsToBeLookedAt;
         Assert.NotNull(rig);
