@@ -86,6 +86,8 @@ public sealed class PlayerController : Singleton<PlayerController>, IStateContri
         Reset();
         var follower = Assigned.Need(splineFollower);
         follower.Spline = spline;
+        // A scene that builds the hub after the rider still hands the rig over before the first level.
+        currentObjectsToBeLookedAt ??= GameControl.I?.objectsToBeLookedAt;
         InitPlayerRotKey(Assigned.Need(Assigned.Need(currentObjectsToBeLookedAt).lateFollower));
         follower.Enabled = true;
         follower.Restart(0.0);
