@@ -5,14 +5,6 @@ using GolemRail.Game.Player;
 
 namespace GolemRail.Game.Session;
 
-/// <summary>The kinds of golem an enemy group can spawn.</summary>
-public enum GolemEnemyTypes
-{
-    Normal = 0,
-    BigBoi = 1,
-    Chongus = 2,
-}
-
 /// <summary>The enemy templates of one golem kind.</summary>
 public sealed class GolemEnemyTypeHolder
 {
