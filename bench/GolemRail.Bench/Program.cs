@@ -9,11 +9,12 @@ using GolemRail.Bench;
 //   physics   one physics step of 200 boxes and of 20 jointed chains, ours against bare Jitter2
 //   effects   one frame of particle emitters and cross-fading animators
 //   combat    the gun held down before an engaged enemy group: bytes per quiet frame and per shot
+//   riding    one frame of the rider, its look-at rig and the camera rig on a looped track
 bool isShort = args.Contains("--short");
 var suites = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
 if (suites.Count == 0)
 {
-    Console.WriteLine("usage: GolemRail.Bench <suite>... [--short]   suites: physics, effects, combat");
+    Console.WriteLine("usage: GolemRail.Bench <suite>... [--short]   suites: physics, effects, combat, riding");
     return 1;
 }
 
@@ -30,8 +31,11 @@ foreach (var suite in suites)
         case "combat":
             CombatSuite.Run(isShort);
             break;
+        case "riding":
+            RidingSuite.Run(isShort);
+            break;
         default:
-            Console.Error.WriteLine($"unknown suite '{suite}' (suites: physics, effects, combat)");
+            Console.Error.WriteLine($"unknown suite '{suite}' (suites: physics, effects, combat, riding)");
             return 1;
     }
 }
