@@ -61,6 +61,24 @@ public class WindowTests(Display display)
     }
 
     [SkippableFact]
+    public void Screenshot_MidFire_ShowsTheProjectilesAndTheMuzzleFlash()
+    {
+        RequireDisplay();
+        // A shot leaves at 1.5 s and the next at about 2.22 s: at 2.3 s one projectile is just out of the muzzle.
+        var (shot, stdout) = Game.ScreenshotWithOutput(display, "--seconds", "2.3", "--input", "1 tap StartButton; 1.5 down 0.5 0.45", "--data-dir", NewDataDir());
+
+        var particles = System.Text.RegularExpressions.Regex.Match(stdout, @"(\d+) particles");
+        Assert.True(particles.Success, stdout);
+        Assert.True(int.Parse(particles.Groups[1].Value) > 0, stdout);
+        // The projectile's unlit green, which nothing else in the scene has.
+        int green = shot.Count(0, 0, shot.Width, shot.Height, c => c.G > 215 && c.R < 160 && c.B < 120);
+        Assert.True(green > 20, $"{green} projectile pixels");
+        // The muzzle flash's pale yellow core and warm sparks at the muzzle, above the vehicle in the middle of the frame.
+        int sparks = shot.Count(590, 340, 690, 420, c => c.R > 230 && c.G > 170 && c.B < 200 && c.R - c.B > 60);
+        Assert.True(sparks > 3, $"{sparks} spark pixels");
+    }
+
+    [SkippableFact]
     public void Screenshot_WithAScriptedTapOnStart_ShowsTheInGamePanel()
     {
         RequireDisplay();

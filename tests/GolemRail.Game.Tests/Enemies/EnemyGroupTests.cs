@@ -79,6 +79,30 @@ public sealed class EnemyGroupTests
     }
 
     [Fact]
+    public void TheLookAtRig_FollowsTheClosestEnemy_AndLetsGoWhenTheGroupIsDone_AfterTheHubsHold()
+    {
+        using var rig = new CombatRig();
+        var hub = rig.AddHub(h => h.dyingEnemyLookAtOverrideDuration = 0.3f);
+        var (group, e) = Group(rig, new Vector3(0f, 0f, 5f), new Vector3(2f, 0f, 7f));
+        var head = rig.Bare.Object("Head", e[1].GameObject).Transform;
+        e[1].playerLookAtTargetT = head;
+        var lookAt = hub.objectsToBeLookedAt!;
+
+        group.ActivateEnemyGroup();
+        Assert.Same(e[0].Transform, lookAt.preciseTarget);
+        e[0].Die();
+        rig.Seconds(0.25f);
+        Assert.Same(e[0].Transform, lookAt.preciseTarget);
+        rig.Seconds(0.1f);
+        Assert.Same(head, lookAt.preciseTarget);
+
+        e[1].Die();
+        rig.Seconds(2f);
+        Assert.Null(lookAt.preciseTarget);
+        Assert.False(group.IsGroupActive);
+    }
+
+    [Fact]
     public void AGroupWhoseEnemiesAreAllDead_IgnoresActivation()
     {
         using var rig = new CombatRig();

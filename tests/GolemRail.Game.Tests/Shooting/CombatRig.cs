@@ -102,6 +102,26 @@ internal sealed class CombatRig : IDisposable
         return session;
     }
 
+    /// <summary>The tuning hub with the look-at rig, as the main scene has them.</summary>
+    public GameControl AddHub(Action<GameControl>? configure = null)
+    {
+        var rigObject = Bare.Object("LookAtRig");
+        rigObject.SetActive(false);
+        var lookAt = rigObject.AddComponent<ObjectsToBeLookedAt>();
+        lookAt.preciseFollower = Bare.Object("PreciseFollower", rigObject).Transform;
+        lookAt.lateFollower = Bare.Object("LateFollower", rigObject).Transform;
+        rigObject.SetActive(true);
+
+        var hubObject = Bare.Object("GameControl");
+        hubObject.SetActive(false);
+        var hub = hubObject.AddComponent<GameControl>();
+        hub.objectsToBeLookedAt = lookAt;
+        hub.projectileLayerMask = 1 << LayerNames.Lookup("Projectile")!.Value;
+        configure?.Invoke(hub);
+        hubObject.SetActive(true);
+        return hub;
+    }
+
     public SceneObject Instantiate(string path, Vector3 position, Transform? parent = null) =>
         World.Instantiate(Template(path), position, Quaternion.Identity, parent);
 

@@ -42,6 +42,26 @@ public sealed class PlayerShooterTests
     }
 
     [Fact]
+    public void TheCooldownAndTheLaunchSpeed_AreTheTuningHubs()
+    {
+        using var rig = new CombatRig();
+        rig.AddHub(h =>
+        {
+            h.projectileCooldown = 0.3f;
+            h.projectileForwardVelocity = 12f;
+        });
+        var gun = rig.AddGun();
+        rig.Frame();
+        GameManager.CanPlay = true;
+        rig.Press(Centre);
+        rig.Seconds(1f);
+
+        Assert.Equal(4, gun.ShotsFired); // at 0, 0.32, 0.63 and 0.95 s
+        Assert.All(rig.Projectiles(), p => Assert.Equal(12f, p.projectileForwardVelocity));
+        rig.AssertNoErrors();
+    }
+
+    [Fact]
     public void NoShot_WithoutAFinger_WithTheFingerUp_OrWithPlayOff()
     {
         using var rig = new CombatRig();
