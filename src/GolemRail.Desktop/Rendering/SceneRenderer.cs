@@ -198,7 +198,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawOpaque()
     {
-        Array.Sort(_opaque, 0, _opaqueCount, BatchOrder.Instance);
+        // Sorting a span with a cached comparison allocates nothing; Array.Sort with a comparer makes a delegate each call.
+        _opaque.AsSpan(0, _opaqueCount).Sort(BatchOrder.Comparison);
         int i = 0;
         while (i < _opaqueCount)
         {
@@ -228,7 +229,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawTransparent()
     {
         // Back to front, one call each: blending needs the order.
-        Array.Sort(_transparent, 0, _transparentCount, FarFirst.Instance);
+        _transparent.AsSpan(0, _transparentCount).Sort(FarFirst.Comparison);
         for (int i = 0; i < _transparentCount; i++)
         {
             ref var item = ref _transparent[i];
@@ -256,7 +257,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         if (_emitterCount == 0) return;
-        Array.Sort(_emitters, 0, _emitterCount, FarEmitterFirst.Instance);
+        _emitters.AsSpan(0, _emitterCount).Sort(FarEmitterFirst.Comparison);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -324,6 +325,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private sealed class FarEmitterFirst : IComparer<EmitterItem>
     {
         public static readonly FarEmitterFirst Instance = new();
+        public static readonly Comparison<EmitterItem> Comparison = Instance.Compare;
 
         public int Compare(EmitterItem x, EmitterItem y) => y.Depth.CompareTo(x.Depth);
     }
@@ -522,6 +524,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private sealed class BatchOrder : IComparer<DrawItem>
     {
         public static readonly BatchOrder Instance = new();
+        public static readonly Comparison<DrawItem> Comparison = Instance.Compare;
 
         private static ulong Key(in DrawItem d) =>
             ((ulong)(uint)d.Slot << 40) | ((ulong)d.Flags << 32) | ((uint)d.Color.R << 24) | ((uint)d.Color.G << 16) | ((uint)d.Color.B << 8) | d.Color.A;
@@ -534,6 +537,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private sealed class FarFirst : IComparer<DrawItem>
     {
         public static readonly FarFirst Instance = new();
+        public static readonly Comparison<DrawItem> Comparison = Instance.Compare;
 
         public int Compare(DrawItem x, DrawItem y) => y.Depth.CompareTo(x.Depth);
     }
