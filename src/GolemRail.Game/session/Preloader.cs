@@ -68,12 +68,12 @@ public sealed class Preloader : Component
     protected override void Update()
     {
         if (shouldLoadNextScene) return;
-        var group = Need(fadeGroup);
         var clock = World!.Time;
         float t = (float)clock.Time;
-        if (t < minimumLogoTime) group.alpha = Math.Clamp(fadeInTime - t, 0f, 1f);
+        if (t < minimumLogoTime) Need(fadeGroup).alpha = Math.Clamp(fadeInTime - t, 0f, 1f);
         if (shouldFadeOut && t > minimumLogoTime && _loadTimeRecorded)
         {
+            var group = Need(fadeGroup);
             group.alpha = Math.Clamp((fadeOutTimer - minimumLogoTime) / fadeOutTime, 0f, 1f);
             if (group.alpha >= 1f) shouldLoadNextScene = true;
             fadeOutTimer += clock.DeltaTime;
