@@ -8,12 +8,13 @@ using GolemRail.Bench;
 // golemrail-bench <suite>... [--short]
 //   physics   one physics step of 200 boxes and of 20 jointed chains, ours against bare Jitter2
 //   effects   one frame of particle emitters and cross-fading animators
+//   riding    one frame of the rider, its look-at rig and the camera rig on a looped track
 //   audio     one frame of a music bed and layered effect voices through a mixer
 bool isShort = args.Contains("--short");
 var suites = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
 if (suites.Count == 0)
 {
-    Console.WriteLine("usage: GolemRail.Bench <suite>... [--short]   suites: physics, effects, audio");
+    Console.WriteLine("usage: GolemRail.Bench <suite>... [--short]   suites: physics, effects, riding, audio");
     return 1;
 }
 
@@ -27,11 +28,14 @@ foreach (var suite in suites)
         case "effects":
             EffectsSuite.Run(isShort);
             break;
+        case "riding":
+            RidingSuite.Run(isShort);
+            break;
         case "audio":
             AudioSuite.Run(isShort);
             break;
         default:
-            Console.Error.WriteLine($"unknown suite '{suite}' (suites: physics, effects, audio)");
+            Console.Error.WriteLine($"unknown suite '{suite}' (suites: physics, effects, riding, audio)");
             return 1;
     }
 }
