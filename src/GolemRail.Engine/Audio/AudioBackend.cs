@@ -1,4 +1,5 @@
 using GolemRail.Engine.Core;
+using GolemRail.Engine.Platform;
 
 namespace GolemRail.Engine.Audio;
 
@@ -103,7 +104,9 @@ public sealed class NullAudioBackend : IAudioBackend
 /// <summary>
 /// The world's audio: the sources that have voices, advanced every frame by the real frame time (the time scale does
 /// not slow sound) and mirrored to the backend. Voices advance in phase 1, so a sound started during a frame reads
-/// position 0 until the next one; gains, pitches and loops reach the backend after the late updates.
+/// position 0 until the next one; gains, pitches and loops reach the backend after the late updates. While the app is
+/// in the background (<see cref="AppLifecycle"/>) every voice goes on silently, as a phone's game falls quiet when
+/// it leaves the screen.
 /// </summary>
 public sealed class AudioSystem : IWorldSystem, IDisposable
 {
@@ -127,8 +130,12 @@ public sealed class AudioSystem : IWorldSystem, IDisposable
         return s;
     }
 
+    /// <summary>1 normally, 0 while the app is in the background: the factor on every gain sent to the backend.</summary>
+    public float OutputGain { get; private set; } = 1f;
+
     public void EarlyUpdate(World world)
     {
+        OutputGain = world.GetSystem<AppLifecycle>() is { IsPaused: true } ? 0f : 1f;
         float dt = world.Time.UnscaledDeltaTime;
         for (int i = _sources.Count - 1; i >= 0; i--)
         {

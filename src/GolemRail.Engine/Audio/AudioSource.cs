@@ -214,7 +214,7 @@ public sealed class AudioSource : Component
 
     private void Begin(ref AudioVoice v, AudioSystem system)
     {
-        float gain = Gain * v.Scale, rate = Pitch;
+        float gain = Gain * v.Scale * system.OutputGain, rate = Pitch;
         v.Handle = system.Backend.Start(v.Clip, v.Position, v.Loop, gain, rate);
         v.SentGain = gain;
         v.SentPitch = rate;
@@ -272,7 +272,7 @@ public sealed class AudioSource : Component
     internal void Sync(AudioSystem system)
     {
         var backend = system.Backend;
-        float gain = Gain, rate = Pitch;
+        float gain = Gain * system.OutputGain, rate = Pitch;
         if (_mainPlaying)
         {
             if (_main.Loop != loop)

@@ -140,3 +140,31 @@ public sealed class AudioSourceTests
         Assert.False(s.IsPlaying);
     }
 }
+
+public sealed class AudioInTheBackgroundTests
+{
+    [Fact]
+    public void InTheBackground_EveryVoiceGoesOnSilently_AndComesBackAtItsGainOnReturn()
+    {
+        var world = new TestWorld();
+        var backend = new NullAudioBackend();
+        var lifecycle = new GolemRail.Engine.Platform.AppLifecycle();
+        world.World.AddSystem(new AudioSystem(backend));
+        world.World.AddSystem(lifecycle);
+        var s = world.Create("Music").AddComponent<AudioSource>();
+        s.clip = AudioClip.Create("bed", 1, 1000, 8000);
+        s.loop = true;
+        s.volume = 0.6f;
+        s.Play();
+
+        lifecycle.SetPaused(world.World, true);
+        world.Step(30);
+        Assert.Equal(0f, Assert.Single(backend.Voices).Gain);
+        Assert.True(s.IsPlaying);
+        Assert.Equal(0.5, s.Time, 3);
+
+        lifecycle.SetPaused(world.World, false);
+        world.Step();
+        Assert.Equal(0.6f, Assert.Single(backend.Voices).Gain);
+    }
+}
