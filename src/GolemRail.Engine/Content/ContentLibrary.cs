@@ -347,7 +347,15 @@ public sealed class ContentLibrary
             asset.ResourcePath = path;
             asset.Name = ResourcePaths.LastSegment(path);
             asset.FilePath = full;
-            asset.ReadFile(full, path + extension);
+            try
+            {
+                asset.ReadFile(full, path + extension);
+            }
+            catch (Exception e) when (e is not ContentException)
+            {
+                throw new ContentException(path + extension, "", "", $"reading the file failed: {e.Message}", e);
+            }
+
             _session!.Assets[path] = asset;
             return asset;
         }
