@@ -10,11 +10,12 @@ using GolemRail.Bench;
 //   effects   one frame of particle emitters and cross-fading animators
 //   combat    the gun held down before an engaged enemy group: bytes per quiet frame and per shot
 //   riding    one frame of the rider, its look-at rig and the camera rig on a looped track
+//   audio     one frame of a music bed and layered effect voices through a mixer
 bool isShort = args.Contains("--short");
 var suites = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
 if (suites.Count == 0)
 {
-    Console.WriteLine("usage: GolemRail.Bench <suite>... [--short]   suites: physics, effects, combat, riding");
+    Console.WriteLine("usage: GolemRail.Bench <suite>... [--short]   suites: physics, effects, combat, riding, audio");
     return 1;
 }
 
@@ -34,8 +35,11 @@ foreach (var suite in suites)
         case "riding":
             RidingSuite.Run(isShort);
             break;
+        case "audio":
+            AudioSuite.Run(isShort);
+            break;
         default:
-            Console.Error.WriteLine($"unknown suite '{suite}' (suites: physics, effects, combat, riding)");
+            Console.Error.WriteLine($"unknown suite '{suite}' (suites: physics, effects, combat, riding, audio)");
             return 1;
     }
 }
