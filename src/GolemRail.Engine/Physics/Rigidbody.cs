@@ -50,7 +50,7 @@ public enum CollisionDetectionMode
 /// removed when it is disabled or destroyed; its constraints go with it. Space: world, metres, seconds, radians.
 /// The transform's position is the centre of mass.
 /// </remarks>
-public sealed class Rigidbody : Component
+public sealed class Rigidbody : Component, Tweens.ITweenBody
 {
     /// <summary>Mass in kilograms (> 0).</summary>
     public float mass = 1f;
@@ -288,6 +288,9 @@ public sealed class Rigidbody : Component
         MoveTargetRotation = Quaternion.Normalize(rotation);
         HasMoveRotation = true;
     }
+
+    /// <summary>Tweens drive the body while it is in a world; a destroyed body drops them.</summary>
+    bool Tweens.ITweenBody.IsAlive => !IsDestroyed && World is not null;
 
     /// <summary>Wakes the body so that it is simulated at the next step.</summary>
     public void WakeUp() => LiveBody()?.SetActivationState(true);
