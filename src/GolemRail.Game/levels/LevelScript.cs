@@ -105,12 +105,27 @@ public sealed class LevelScript : Component, IStateContributor
 
         levelData = catalogue.GetLevelPrefabs();
         _levelLenght = levelData.Count;
+        var pool = GameManager.Require(ProceduralPool.Instance, "ProceduralPool");
+        LayOutTrack(
+            GameManager.Require(pool.Start, "start piece template of the ProceduralPool"),
+            levelData,
+            GameManager.Require(pool.End, "end piece template of the ProceduralPool"));
+
+        StartRoutine(DelayLevel());
+    }
+
+    /// <summary>
+    /// Lays the track out under the road parent: <paramref name="startTemplate"/> at <see cref="StartPosition"/>
+    /// unrotated, then each of <paramref name="middle"/> and <paramref name="endTemplate"/> attached to the exit of the
+    /// piece before, every piece's spline joined into the start piece's. Collects the platforms in placement order.
+    /// </summary>
+    public void LayOutTrack(SceneObject startTemplate, IReadOnlyList<SceneObject> middle, SceneObject endTemplate)
+    {
+        var road = GameManager.Require(_levelRoadParent, "level's road parent");
         platformScripts.Clear();
         placedPieces.Clear();
         largestJoinGap = 0f;
 
-        var pool = GameManager.Require(ProceduralPool.Instance, "ProceduralPool");
-        var startTemplate = GameManager.Require(pool.Start, "start piece template of the ProceduralPool");
         var start = World!.Instantiate(startTemplate, StartPosition, Quaternion.Identity, road);
         placedPieces.Add(start);
         var track = ElementOf(start, startTemplate);
@@ -119,9 +134,9 @@ public sealed class LevelScript : Component, IStateContributor
         if (start.GetComponent<PlatformScript>() is { } startPlatform) platformScripts.Add(startPlatform);
 
         var last = start;
-        for (int i = 0; i < _levelLenght; i++)
+        for (int i = 0; i < middle.Count; i++)
         {
-            var template = GameManager.Require(levelData[i], $"piece template in slot {i} of the level's matrix row");
+            var template = GameManager.Require(middle[i], $"piece template in slot {i} of the level's matrix row");
             var piece = PlaceAfter(last, template, road);
             LevelGenerationElement element;
             if (piece.GetComponent<PlatformScript>() is { } platform)
@@ -138,13 +153,10 @@ public sealed class LevelScript : Component, IStateContributor
             last = piece;
         }
 
-        var endTemplate = GameManager.Require(pool.End, "end piece template of the ProceduralPool");
         var end = PlaceAfter(last, endTemplate, road);
         Join(track, SplineOf(ElementOf(end, endTemplate), endTemplate));
         if (end.GetComponent<PlatformScript>() is { } endPlatform) platformScripts.Add(endPlatform);
         levelEnd = end.Transform;
-
-        StartRoutine(DelayLevel());
     }
 
     /// <summary>
