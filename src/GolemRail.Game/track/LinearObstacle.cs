@@ -38,7 +38,8 @@ public sealed class LinearObstacle : Component
     public void Move()
     {
         var body = Assigned.Need(rigidbodyToMove);
-        Vector3 p = body.Transform.Position;
+        // Inside the step that finished the last tour its final move is still pending: start from where it puts the body.
+        Vector3 p = body.PositionAfterMove;
         Vector3 o = isRewinding ? -offsetPointFromObject : offsetPointFromObject;
         float delay = moveDelayEachTour;
         if (isFirstTour)

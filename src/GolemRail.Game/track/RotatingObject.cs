@@ -85,7 +85,7 @@ public sealed class RotatingObject : Component
         }
         else
         {
-            end = (startRotateCounterClockwise ? -e : e) * currentRotateModifier + body.Transform.EulerAngles;
+            end = (startRotateCounterClockwise ? -e : e) * currentRotateModifier + Angles.ToEuler(body.RotationAfterMove);
             mode = rotateMode;
         }
 
