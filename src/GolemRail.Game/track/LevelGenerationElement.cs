@@ -59,8 +59,9 @@ public class LevelGenerationElement : Component
             throw new ArgumentException($"The spline of '{Name}' cannot be joined onto itself.", nameof(mergedComputer));
         int m = shouldMergeEndPoints ? 1 : 0;
 
-        mergedComputer.Rebuild();
-        own.Rebuild();
+        // Lengths and percents must be current; a spline whose points did not change since its last build is.
+        EnsureBuilt(mergedComputer);
+        EnsureBuilt(own);
 
         var mergedTriggers = _mergedTriggers ??= new List<SplineTrigger>();
         var mergedDistances = _mergedDistances ??= new List<float>();
@@ -132,8 +133,11 @@ public class LevelGenerationElement : Component
         mergedTriggers.Clear();
         mergedDistances.Clear();
 
-        own.Rebuild();
+        EnsureBuilt(own);
     }
+
+    /// <summary>Builds the curve if its points or pose changed since the last build (reading the version does it).</summary>
+    private static void EnsureBuilt(SplineComputer spline) => _ = spline.Version;
 
     private static void RecordDistances(SplineComputer spline, List<SplineTrigger> triggers, List<float> distances)
     {
