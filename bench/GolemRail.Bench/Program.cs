@@ -8,6 +8,7 @@ using GolemRail.Bench;
 // golemrail-bench <suite>... [--short]
 //   physics   one physics step of 200 boxes and of 20 jointed chains, ours against bare Jitter2
 //   effects   one frame of particle emitters and cross-fading animators
+//   riding    one frame of the rider, its look-at rig and the camera rig on a looped track
 //   level     laying out a level's track from seven pieces, and travelling on the joined spline
 bool isShort = args.Contains("--short");
 var suites = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
@@ -26,6 +27,9 @@ foreach (var suite in suites)
             break;
         case "effects":
             EffectsSuite.Run(isShort);
+            break;
+        case "riding":
+            RidingSuite.Run(isShort);
             break;
         case "level":
             LevelSuite.Run(isShort);

@@ -88,8 +88,12 @@ public sealed class LevelAssemblyTests
         Assert.NotEmpty(held);
         Assert.All(held, rb => Assert.False(rb.isKinematic));
 
-        // The player waits at the start of the track with play off.
-        Assert.Equal(level.currentSplineComputer.Transform.Position, level._player!.Position);
+        // The rider waits at the start of the track with play off.
+        var rider = level.currentPlayerController;
+        Assert.NotNull(rider);
+        Assert.Same(level.currentSplineComputer, rider.splineFollower!.Spline);
+        Assert.True(rider.splineFollower.Percent < 0.01, $"the rider is at {rider.splineFollower.Percent}");
+        Assert.Same(LevelManager.Instance!.playerObj!.Transform, level._player);
         Assert.False(GameManager.CanPlay);
         game.AssertNoErrors();
     }
