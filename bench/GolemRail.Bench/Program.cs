@@ -9,12 +9,13 @@ using GolemRail.Bench;
 //   physics   one physics step of 200 boxes and of 20 jointed chains, ours against bare Jitter2
 //   effects   one frame of particle emitters and cross-fading animators
 //   riding    one frame of the rider, its look-at rig and the camera rig on a looped track
+//   audio     one frame of a music bed and layered effect voices through a mixer
 //   level     laying out a level's track from seven pieces, and travelling on the joined spline
 bool isShort = args.Contains("--short");
 var suites = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
 if (suites.Count == 0)
 {
-    Console.WriteLine("usage: GolemRail.Bench <suite>... [--short]   suites: physics, effects");
+    Console.WriteLine("usage: GolemRail.Bench <suite>... [--short]   suites: physics, effects, riding, audio, level");
     return 1;
 }
 
@@ -31,11 +32,14 @@ foreach (var suite in suites)
         case "riding":
             RidingSuite.Run(isShort);
             break;
+        case "audio":
+            AudioSuite.Run(isShort);
+            break;
         case "level":
             LevelSuite.Run(isShort);
             break;
         default:
-            Console.Error.WriteLine($"unknown suite '{suite}' (suites: physics, effects)");
+            Console.Error.WriteLine($"unknown suite '{suite}' (suites: physics, effects, riding, audio, level)");
             return 1;
     }
 }

@@ -13,12 +13,14 @@ internal static class HeadlessCommand
         var input = new Option<string?>("--input") { Description = "Timed input: \"T down X Y; T move X Y; T up; T tap NAME; T pause; T resume\"." };
         var stateOut = new Option<string?>("--state-out") { Description = "Write the final state as JSON to this file." };
         var realtime = new Option<bool>("--realtime") { Description = "Pace the frames to the wall clock (for runs that talk to a server)." };
+        var splash = new Option<bool>("--splash") { Description = "Start at the splash scene, as the window does, instead of the main scene." };
         var command = new Command("headless", "Run the game without a window on simulated clocks and print its log.");
         command.Options.Add(seconds);
         command.Options.Add(fps);
         command.Options.Add(input);
         command.Options.Add(stateOut);
         command.Options.Add(realtime);
+        command.Options.Add(splash);
         command.SetAction(result =>
         {
             var run = new HeadlessOptions
@@ -37,7 +39,9 @@ internal static class HeadlessCommand
 
             try
             {
-                return HeadlessRunner.Run(common.Read(result), run, Console.Out);
+                var host = common.Read(result);
+                if (result.GetValue(splash)) host = host with { Scene = GameHostOptions.SplashScene };
+                return HeadlessRunner.Run(host, run, Console.Out);
             }
             catch (FormatException e)
             {

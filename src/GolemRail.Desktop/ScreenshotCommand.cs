@@ -28,9 +28,10 @@ internal static class ScreenshotCommand
         var output = new Option<FileInfo>("--out") { Description = "PNG file to write", Required = true };
         var input = new Option<string?>("--input") { Description = "Input script as for headless, e.g. \"1 tap StartButton; 2 down 0.5 0.5; 2.5 up\"" };
         var size = new Option<string>("--size") { Description = "Window size WxH", DefaultValueFactory = _ => "1280x720" };
+        var splash = new Option<bool>("--splash") { Description = "Start at the splash scene, as the window does, instead of the main scene" };
         var command = new Command("screenshot", "Run in a window and save a PNG of the frame at a given game time")
         {
-            seconds, output, input, size,
+            seconds, output, input, size, splash,
         };
         command.SetAction(r =>
         {
@@ -66,6 +67,7 @@ internal static class ScreenshotCommand
             }
 
             var options = common.Read(r) with { ScreenSize = new Vector2(w, h) };
+            if (r.GetValue(splash)) options = options with { Scene = GameHostOptions.SplashScene };
             return Run(options, s, outFile.FullName, script);
         });
         return command;

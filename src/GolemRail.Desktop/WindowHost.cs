@@ -1,8 +1,10 @@
 using System.CommandLine;
 using System.Numerics;
+using GolemRail.Desktop.Audio;
 using GolemRail.Desktop.Input;
 using GolemRail.Desktop.Platform;
 using GolemRail.Desktop.Rendering;
+using GolemRail.Engine.Audio;
 using GolemRail.Engine.Core;
 using GolemRail.Engine.Platform;
 using GolemRail.Game.Hosting;
@@ -28,9 +30,14 @@ internal static class WindowHost
     public const int ExitNoDisplay = 2;
     public const int ExitStartFailed = 3;
 
-    /// <summary>The root command's window mode: plays the main scene in a resizable 1280×720 window.</summary>
+    /// <summary>The root command's window mode: plays the splash scene, then the main scene, in a resizable 1280×720 window.</summary>
     public static void Configure(RootCommand root, CommonOptions common) =>
-        root.SetAction(r => Run(common.Read(r) with { ScreenSize = new Vector2(1280f, 720f) }));
+        root.SetAction(r => Run(common.Read(r) with
+        {
+            ScreenSize = new Vector2(1280f, 720f),
+            Scene = GameHostOptions.SplashScene,
+            BackgroundSceneLoading = true,
+        }));
 
     public static int Run(GameHostOptions options)
     {
@@ -42,7 +49,7 @@ internal static class WindowHost
 
         using var window = Window.Open((int)options.ScreenSize.X, (int)options.ScreenSize.Y, "GolemRail", resizable: true);
         if (window is null) return ExitStartFailed;
-        if (CreateWorld(options) is not { } world) return ExitStartFailed;
+        if (CreateWorld(options, withSound: true) is not { } world) return ExitStartFailed;
 
         using var scene = new SceneRenderer();
         using var ui = new UiRenderer(options.ContentDirectory);
@@ -88,16 +95,26 @@ internal static class WindowHost
         lifecycle?.Quit(world);
         ServicesHost.FinishInFlight(world);
         world.Draw = null;
+        world.GetSystem<AudioSystem>()?.Dispose();
         world.ReleaseCurrent();
         return 0;
     }
 
-    /// <summary>The game's world, with its log on the console from the start; null (and a message) when it can't be made.</summary>
-    internal static World? CreateWorld(GameHostOptions options)
+    /// <summary>
+    /// The game's world, with its log on the console from the start; null (and a message) when it can't be made.
+    /// With <paramref name="withSound"/> it plays on the sound device (opened here, after the window), else silently.
+    /// </summary>
+    internal static World? CreateWorld(GameHostOptions options, bool withSound = false)
     {
         try
         {
-            var world = GameHost.CreateWorld(options, LogToConsole);
+            var world = GameHost.CreateWorld(options, w =>
+            {
+                LogToConsole(w);
+                // The platform's pace until the game asks for its own (the splash scene does not).
+                w.TargetFrameRate = 60;
+                if (withSound) w.AddSystem(new AudioSystem(RaylibAudioBackend.Open(w.Log)));
+            });
             world.MakeCurrent();
             return world;
         }

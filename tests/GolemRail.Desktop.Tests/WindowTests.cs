@@ -122,13 +122,17 @@ public class WindowTests(Display display)
         string? xdotool = Tools.Find("xdotool");
         Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
         string dir = Directory.CreateTempSubdirectory("golemrail-click-").FullName;
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
         using var game = Process.Start(Game.StartInfo(display.Name, dir, "--data-dir", dir))!;
+        game.OutputDataReceived += (_, e) => { if (e.Data is not null) output.Enqueue(e.Data); };
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();
         try
         {
             var window = Xdo(xdotool!, "search --sync --onlyvisible --name GolemRail").Trim().Split('\n')[0];
             Assert.True(window.Length > 0, "the window did not appear");
+            // The window opens on the splash scene; the start button exists once the main scene has taken over.
+            Assert.True(WaitFor(output, "Scene 'Scenes/Main' is active."), "the main scene did not become active");
             Thread.Sleep(700);
             // A click whose press and release arrive together: the kind raylib alone loses. The pointer is placed
             // in window coordinates (the window is centred on a larger screen).

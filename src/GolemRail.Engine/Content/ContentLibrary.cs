@@ -289,6 +289,7 @@ public sealed class ContentLibrary
         if (_assets.TryGetValue(path, out var cached) || session.Assets.TryGetValue(path, out cached))
             return expected.IsInstanceOfType(cached) ? cached : throw Fail(site, path, $"'{path}' is a {cached.GetType().Name}, not a {expected.Name}");
         if (_templates.ContainsKey(path) || session.Templates.ContainsKey(path)) throw Fail(site, path, $"'{path}' is a template, not a data asset");
+        if (FileAssetFile(path, expected, site) is { } fileAsset) return fileAsset;
         string full = CheckedFullPath(path, site);
 
         string file = path + ResourcePaths.Extension;
@@ -333,6 +334,37 @@ public sealed class ContentLibrary
         return asset;
     }
 
+    /// <summary>A file asset of <paramref name="expected"/>'s kind read from its own file, or null when none of its extensions has a file.</summary>
+    private FileAsset? FileAssetFile(string path, Type expected, Site? site)
+    {
+        if (!typeof(FileAsset).IsAssignableFrom(expected) || expected.IsAbstract) return null;
+        if (Attribute.GetCustomAttribute(expected, typeof(FileAssetAttribute)) is not FileAssetAttribute format) return null;
+        foreach (string extension in format.Extensions)
+        {
+            string full = CheckedFullPath(path, site, extension);
+            if (!File.Exists(full)) continue;
+            var asset = (FileAsset)Activator.CreateInstance(expected, nonPublic: true)!;
+            asset.ResourcePath = path;
+            asset.Name = ResourcePaths.LastSegment(path);
+            asset.FilePath = full;
+            try
+            {
+                asset.ReadFile(full, path + extension);
+            }
+            catch (Exception e) when (e is not ContentException)
+            {
+                throw new ContentException(path + extension, "", "", $"reading the file failed: {e.Message}", e);
+            }
+
+            _session!.Assets[path] = asset;
+            return asset;
+        }
+
+        if (File.Exists(CheckedFullPath(path, site))) return null;
+        var files = string.Join(", ", format.Extensions.Select(e => path + e));
+        throw Fail(site, path, $"missing {expected.Name} '{path}' (no file {files} or {path}{ResourcePaths.Extension})");
+    }
+
     private JsonDocument Parse(string full, string path, Site? site, string kind)
     {
         string file = path + ResourcePaths.Extension;
@@ -374,10 +406,10 @@ public sealed class ContentLibrary
         return lineIndex < lines.Length ? JsonText.Shorten(lines[lineIndex]) : "";
     }
 
-    private string CheckedFullPath(string path, Site? site)
+    private string CheckedFullPath(string path, Site? site, string extension = ResourcePaths.Extension)
     {
         if (ResourcePaths.Problem(path) is { } problem) throw Fail(site, path ?? "", problem);
-        string full = Path.GetFullPath(Path.Combine(RootDirectory, path.Replace('/', Path.DirectorySeparatorChar) + ResourcePaths.Extension));
+        string full = Path.GetFullPath(Path.Combine(RootDirectory, path.Replace('/', Path.DirectorySeparatorChar) + extension));
         if (!IsInsideRoot(full)) throw Fail(site, path, "the resource path leads outside the content root");
         return full;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using GolemRail.Engine.Audio;
 using GolemRail.Engine.Content;
 using GolemRail.Engine.Core;
 using GolemRail.Engine.Input;
@@ -24,7 +25,16 @@ public sealed record GameHostOptions
     public string? AnalyticsUrl { get; init; }
 
     /// <summary>The scene to load, as a resource path.</summary>
-    public string Scene { get; init; } = "Scenes/Main";
+    public string Scene { get; init; } = MainScene;
+
+    public const string SplashScene = "Scenes/Splash";
+    public const string MainScene = "Scenes/Main";
+
+    /// <summary>The scenes by build index: the splash scene loads the main scene by its index.</summary>
+    public IReadOnlyList<string> BuildScenes { get; init; } = [SplashScene, MainScene];
+
+    /// <summary>Loads later scenes on a worker thread while the running one plays (a window); at once on simulated clocks.</summary>
+    public bool BackgroundSceneLoading { get; init; }
 
     /// <summary>The screen size the UI lays out in (the window's, or 1280×720 headless).</summary>
     public Vector2 ScreenSize { get; init; } = new(1280f, 720f);
@@ -60,6 +70,14 @@ public static class GameHost
 
         ContentTypes.Register(typeof(GameManager).Assembly);
         world.Content = new ContentLibrary(options.ContentDirectory, LayerNames.Lookup);
+        // A host with a sound device adds its audio in configure; every other run plays into the null backend.
+        AudioSystem.Of(world);
+        var scenes = new SceneLoader(options.BuildScenes,
+            options.BackgroundSceneLoading ? SceneLoader.InBackground(world.Content) : SceneLoader.AtOnce(world.Content))
+        {
+            ActiveScene = options.Scene,
+        };
+        world.AddSystem(scenes);
 
         try
         {

@@ -32,7 +32,7 @@ public sealed class GameFixture : IDisposable
 {
     private readonly string _data;
 
-    public GameFixture(int seed = 1, Action<IPreferenceStore>? seedPrefs = null, string? content = null)
+    public GameFixture(int seed = 1, Action<IPreferenceStore>? seedPrefs = null, string? content = null, string scene = GameHostOptions.MainScene)
     {
         _data = Path.Combine(Path.GetTempPath(), "golemrail-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_data);
@@ -45,7 +45,7 @@ public sealed class GameFixture : IDisposable
         ResetStatics();
         Capture = new LogCapture();
         World = GameHost.CreateWorld(
-            new GameHostOptions { DataDirectory = _data, ContentDirectory = content ?? Repo.Content, Seed = seed },
+            new GameHostOptions { DataDirectory = _data, ContentDirectory = content ?? Repo.Content, Seed = seed, Scene = scene },
             w => Capture.Attach(w.Log));
     }
 

@@ -1,0 +1,180 @@
+using GolemRail.Engine.Core;
+using GolemRail.Engine.Platform;
+
+namespace GolemRail.Engine.Audio;
+
+/// <summary>
+/// Where the engine's voices are heard: a sound device (the desktop host's) or nothing (<see cref="NullAudioBackend"/>).
+/// The engine keeps each voice's state (playing, paused, position, end) itself; a backend only mirrors it, so every
+/// backend behaves the same to the game. Every call comes from the main thread; calls with handle 0 (a voice the
+/// backend could not start) are ignored.
+/// </summary>
+public interface IAudioBackend : IDisposable
+{
+    /// <summary>A short name for logs and state dumps ("null", "raylib").</summary>
+    string Name { get; }
+
+    /// <summary>Starts a voice of <paramref name="clip"/> at <paramref name="position"/> seconds.</summary>
+    /// <returns>The voice's handle, or 0 when the backend cannot play this clip (the engine still tracks the voice).</returns>
+    int Start(AudioClip clip, double position, bool loop, float gain, float pitch);
+
+    /// <summary>Stops a voice for good; its handle is not used again.</summary>
+    void Stop(int voice);
+
+    void Pause(int voice);
+
+    void Resume(int voice);
+
+    /// <summary>Sets a voice's linear gain (source volume × one-shot scale × mixer groups; 0 when muted).</summary>
+    void SetGain(int voice, float gain);
+
+    void SetPitch(int voice, float pitch);
+
+    void SetLoop(int voice, bool loop);
+
+    /// <summary>Once per frame, after the engine has applied its changes (streams are refilled here).</summary>
+    void Update();
+}
+
+/// <summary>One voice as the null backend holds it.</summary>
+public readonly record struct NullVoice(int Handle, AudioClip Clip, double StartPosition, bool Loop, float Gain, float Pitch, bool Paused);
+
+/// <summary>
+/// The backend without a device, for headless runs, tests and machines without sound hardware: it plays nothing but
+/// keeps every live voice with its clip, gain, pitch, loop and pause state, so what would be heard can be checked.
+/// </summary>
+public sealed class NullAudioBackend : IAudioBackend
+{
+    private readonly Dictionary<int, NullVoice> _voices = new();
+    private int _next;
+
+    public string Name => "null";
+
+    /// <summary>Voices started so far.</summary>
+    public int StartCount { get; private set; }
+
+    /// <summary>The live voices, in no particular order.</summary>
+    public IEnumerable<NullVoice> Voices => _voices.Values;
+
+    public int VoiceCount => _voices.Count;
+
+    public bool TryGetVoice(int handle, out NullVoice voice) => _voices.TryGetValue(handle, out voice);
+
+    public int Start(AudioClip clip, double position, bool loop, float gain, float pitch)
+    {
+        int handle = ++_next;
+        StartCount++;
+        _voices[handle] = new NullVoice(handle, clip, position, loop, gain, pitch, false);
+        return handle;
+    }
+
+    public void Stop(int voice) => _voices.Remove(voice);
+
+    public void Pause(int voice) => Change(voice, v => v with { Paused = true });
+
+    public void Resume(int voice) => Change(voice, v => v with { Paused = false });
+
+    public void SetGain(int voice, float gain)
+    {
+        if (_voices.TryGetValue(voice, out var v)) _voices[voice] = v with { Gain = gain };
+    }
+
+    public void SetPitch(int voice, float pitch)
+    {
+        if (_voices.TryGetValue(voice, out var v)) _voices[voice] = v with { Pitch = pitch };
+    }
+
+    public void SetLoop(int voice, bool loop)
+    {
+        if (_voices.TryGetValue(voice, out var v)) _voices[voice] = v with { Loop = loop };
+    }
+
+    public void Update()
+    {
+    }
+
+    public void Dispose() => _voices.Clear();
+
+    private void Change(int voice, Func<NullVoice, NullVoice> change)
+    {
+        if (_voices.TryGetValue(voice, out var v)) _voices[voice] = change(v);
+    }
+}
+
+/// <summary>
+/// The world's audio: the sources that have voices, advanced every frame by the real frame time (the time scale does
+/// not slow sound) and mirrored to the backend. Voices advance in phase 1, so a sound started during a frame reads
+/// position 0 until the next one; gains, pitches and loops reach the backend after the late updates. While the app is
+/// in the background (<see cref="AppLifecycle"/>) every voice goes on silently, as a phone's game falls quiet when
+/// it leaves the screen.
+/// </summary>
+public sealed class AudioSystem : IWorldSystem, IDisposable
+{
+    private readonly List<AudioSource> _sources = new();
+
+    public AudioSystem(IAudioBackend backend) => Backend = backend ?? throw new ArgumentNullException(nameof(backend));
+
+    public IAudioBackend Backend { get; }
+
+    public int Order => -1500;
+
+    /// <summary>Sources with at least one voice now.</summary>
+    public int ActiveSourceCount => _sources.Count;
+
+    /// <summary>The world's audio system, added with a <see cref="NullAudioBackend"/> when the host gave none.</summary>
+    public static AudioSystem Of(World world)
+    {
+        if (world.GetSystem<AudioSystem>() is { } s) return s;
+        s = new AudioSystem(new NullAudioBackend());
+        world.AddSystem(s);
+        return s;
+    }
+
+    /// <summary>1 normally, 0 while the app is in the background: the factor on every gain sent to the backend.</summary>
+    public float OutputGain { get; private set; } = 1f;
+
+    public void EarlyUpdate(World world)
+    {
+        OutputGain = world.GetSystem<AppLifecycle>() is { IsPaused: true } ? 0f : 1f;
+        float dt = world.Time.UnscaledDeltaTime;
+        for (int i = _sources.Count - 1; i >= 0; i--)
+        {
+            var s = _sources[i];
+            if (!s.Advance(dt, this)) Untrack(s);
+        }
+    }
+
+    public void LateUpdate(World world)
+    {
+        for (int i = 0; i < _sources.Count; i++) _sources[i].Sync(this);
+        Backend.Update();
+    }
+
+    internal void Track(AudioSource s)
+    {
+        if (s.SystemSlot >= 0) return;
+        s.SystemSlot = _sources.Count;
+        _sources.Add(s);
+    }
+
+    internal void Untrack(AudioSource s)
+    {
+        int slot = s.SystemSlot;
+        if (slot < 0) return;
+        int last = _sources.Count - 1;
+        if (slot != last)
+        {
+            _sources[slot] = _sources[last];
+            _sources[slot].SystemSlot = slot;
+        }
+
+        _sources.RemoveAt(last);
+        s.SystemSlot = -1;
+    }
+
+    public void Dispose()
+    {
+        _sources.Clear();
+        Backend.Dispose();
+    }
+}
