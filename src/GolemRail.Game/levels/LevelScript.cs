@@ -229,21 +229,16 @@ public sealed class LevelScript : Component, IStateContributor
         _player = GameManager.Require(catalogue.playerObj, "player object of the LevelManager").Transform;
         _player.Position = track.Transform.Position;
 
-        // A scene without a rider still gets a finished level; the track just has no one on it.
-        var rider = PlayerController.I;
+        var rider = GameManager.Require(PlayerController.I, "PlayerController");
         currentPlayerController = rider;
-        if (rider is null) Log.Info("The scene has no PlayerController: the level is ready without a rider on its track.");
-        else
-        {
-            rider.InitFollower(track);
-            rider.shooter?.ResetGun();
-        }
+        rider.InitFollower(track);
+        rider.shooter?.ResetGun();
 
         foreach (var platform in platformScripts) platform.ActivateRbs();
         var bar = GameManager.Require(ProgressBarManager.Instance, "ProgressBarManager");
         bar.SetData(GameManager.Require(_start, "start piece"), GameManager.Require(levelEnd, "end piece"), _player);
         GameManager.Require(GameManager.I, "GameManager").ChangeCanPlay(false);
-        if (rider is not null) RegisterEndHandler(GameManager.Require(rider.splineFollower, "rider's spline follower"));
+        RegisterEndHandler(GameManager.Require(rider.splineFollower, "rider's spline follower"));
         GameManager.Require(ThemeChanger.I, "ThemeChanger").ChangeTheme(GameManager.Require(currentTheme, "level theme"));
         bar.SetBeforeGameProgressBar();
         _levelIsDone = true;

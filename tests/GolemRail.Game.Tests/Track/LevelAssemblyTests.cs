@@ -147,41 +147,33 @@ public sealed class LevelAssemblyTests
         Assert.Contains(game.Capture.Errors, e => e.Text.Contains("NoAnchors", StringComparison.Ordinal) && e.Text.Contains("entry anchor", StringComparison.Ordinal));
     }
 
-    /// <summary>The scene's rider, or one made for the test while the scene has none.</summary>
-    private static PlayerController SceneRider(World world)
-    {
-        if (PlayerController.I is { } rider) return rider;
-        var o = world.CreateObject("TestRider");
-        o.SetActive(false);
-        var follower = o.AddComponent<SplineFollower>();
-        rider = o.AddComponent<PlayerController>();
-        rider.splineFollower = follower;
-        o.SetActive(true);
-        return rider;
-    }
-
     /// <summary>Carries the rider over the last stretch of the level's track.</summary>
     private static void RideToTheEnd(LevelScript level, PlayerController rider)
     {
         var follower = rider.splineFollower!;
-        if (!ReferenceEquals(follower.Spline, level.currentSplineComputer))
-        {
-            // The rider's own set-up does this; without it the test puts the follower on the track itself.
-            follower.Spline = level.currentSplineComputer;
-            follower.Enabled = true;
-            follower.Restart(0.0);
-        }
-
+        Assert.Same(level.currentSplineComputer, follower.Spline);
         Assert.True(follower.Enabled);
         follower.SetPercent(0.995);
         follower.Move(50.0);
     }
 
     [Fact]
+    public void WithoutARider_TheLevelNeverBecomesReady_AndTheErrorNamesIt()
+    {
+        using var game = new GameFixture();
+        game.Frame();
+        Engine.Core.Component.DestroyImmediate(PlayerController.I);
+        game.Seconds(1f);
+
+        Assert.False(game.Level._levelIsDone);
+        Assert.Contains(game.Capture.Errors, e => e.Text.Contains("PlayerController", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ReachingTheEndOfTheTrack_WinsOncePerLevel_AlsoOnTheSecondLevelOfARun()
     {
         using var game = new GameFixture();
-        var rider = SceneRider(game.World);
+        var rider = PlayerController.I!;
         game.Until(() => game.Level is { _levelIsDone: true }, what: "the first level being ready");
         Assert.Same(rider, game.Level.currentPlayerController);
         game.Tap("StartButton");
