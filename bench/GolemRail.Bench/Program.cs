@@ -11,11 +11,12 @@ using GolemRail.Bench;
 //   combat    the gun held down before an engaged enemy group: bytes per quiet frame and per shot
 //   riding    one frame of the rider, its look-at rig and the camera rig on a looped track
 //   audio     one frame of a music bed and layered effect voices through a mixer
+//   level     laying out a level's track from seven pieces, and travelling on the joined spline
 bool isShort = args.Contains("--short");
 var suites = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
 if (suites.Count == 0)
 {
-    Console.WriteLine("usage: GolemRail.Bench <suite>... [--short]   suites: physics, effects, combat, riding, audio");
+    Console.WriteLine("usage: GolemRail.Bench <suite>... [--short]   suites: physics, effects, combat, riding, audio, level");
     return 1;
 }
 
@@ -38,8 +39,11 @@ foreach (var suite in suites)
         case "audio":
             AudioSuite.Run(isShort);
             break;
+        case "level":
+            LevelSuite.Run(isShort);
+            break;
         default:
-            Console.Error.WriteLine($"unknown suite '{suite}' (suites: physics, effects, combat, riding, audio)");
+            Console.Error.WriteLine($"unknown suite '{suite}' (suites: physics, effects, combat, riding, audio, level)");
             return 1;
     }
 }

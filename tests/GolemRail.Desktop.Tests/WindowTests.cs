@@ -64,8 +64,9 @@ public class WindowTests(Display display)
     public void Screenshot_MidFire_ShowsTheProjectilesAndTheMuzzleFlash()
     {
         RequireDisplay();
-        // A shot leaves at 1.5 s and the next at about 2.22 s: at 2.3 s one projectile is just out of the muzzle.
-        var (shot, stdout) = Game.ScreenshotWithOutput(display, "--seconds", "2.3", "--input", "1 tap StartButton; 1.5 down 0.5 0.45", "--data-dir", NewDataDir());
+        // Shots leave at 1.5 s, 2.22 s and 2.93 s: at 3.05 s the third projectile is two metres out, past the start gate,
+        // and the muzzle flash is still burning.
+        var (shot, stdout) = Game.ScreenshotWithOutput(display, "--seconds", "3.05", "--input", "1 tap StartButton; 1.5 down 0.5 0.45", "--data-dir", NewDataDir());
 
         var particles = System.Text.RegularExpressions.Regex.Match(stdout, @"(\d+) particles");
         Assert.True(particles.Success, stdout);

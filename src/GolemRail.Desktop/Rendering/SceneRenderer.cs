@@ -23,7 +23,7 @@ namespace GolemRail.Desktop.Rendering;
 /// drawing. Each mesh kind is uploaded once; renderers that share a mesh, a material's shading switches and a colour
 /// are drawn with one instanced call.
 /// </remarks>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private const int BuiltinCount = 6;
 
@@ -188,6 +188,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         _renderers.Clear();
+        CollectSplineMeshes(world, cameraPosition);
     }
 
     private static void Append(ref DrawItem[] items, ref int count, in DrawItem item)

@@ -50,7 +50,7 @@ public enum CollisionDetectionMode
 /// removed when it is disabled or destroyed; its constraints go with it. Space: world, metres, seconds, radians.
 /// The transform's position is the centre of mass.
 /// </remarks>
-public sealed class Rigidbody : Component
+public sealed class Rigidbody : Component, Tweens.ITweenBody
 {
     /// <summary>Mass in kilograms (> 0).</summary>
     public float mass = 1f;
@@ -288,6 +288,19 @@ public sealed class Rigidbody : Component
         MoveTargetRotation = Quaternion.Normalize(rotation);
         HasMoveRotation = true;
     }
+
+    /// <summary>
+    /// Where the body stands once the move requested for the next step is made: the <see cref="MovePosition"/> target
+    /// while one is pending, else the object's world position. Code that chains moves (a tween starting the next one
+    /// from its completion, inside the step) reads this, since the transform shows the requested pose only after the step.
+    /// </summary>
+    public Vector3 PositionAfterMove => HasMovePosition ? MoveTargetPosition : Transform.Position;
+
+    /// <summary>The rotation counterpart of <see cref="PositionAfterMove"/>.</summary>
+    public Quaternion RotationAfterMove => HasMoveRotation ? MoveTargetRotation : Transform.Rotation;
+
+    /// <summary>Tweens drive the body while it is in a world; a destroyed body drops them.</summary>
+    bool Tweens.ITweenBody.IsAlive => !IsDestroyed && World is not null;
 
     /// <summary>Wakes the body so that it is simulated at the next step.</summary>
     public void WakeUp() => LiveBody()?.SetActivationState(true);

@@ -1,6 +1,7 @@
 using GolemRail.Engine.Core;
 using GolemRail.Game.Levels;
 using GolemRail.Game.Services;
+using GolemRail.Game.Track;
 using GolemRail.Game.UI;
 
 namespace GolemRail.Game.Session;

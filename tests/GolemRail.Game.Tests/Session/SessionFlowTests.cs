@@ -1,6 +1,7 @@
 using GolemRail.Game.Levels;
 using GolemRail.Game.Session;
 using GolemRail.Game.Tests.Harness;
+using GolemRail.Game.Track;
 using GolemRail.Game.UI;
 
 namespace GolemRail.Game.Tests.Session;

@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Running;
+using GolemRail.Engine.Content;
+using GolemRail.Engine.Core;
+using GolemRail.Engine.Splines;
+using GolemRail.Game.Hosting;
+using GolemRail.Game.Levels;
+using GolemRail.Game.Session;
+
+namespace GolemRail.Bench;
+
+/// <summary>A level root with its road parent, and the shipped piece templates of a seven-piece level.</summary>
+public sealed class LevelScene
+{
+    /// <summary>A heavy row: platforms with bodies, obstacles with tweens, curves and slopes.</summary>
+    public static readonly string[] Row = ["Straight", "CurveLeft", "Platform2", "Hop", "ObstacleRotating", "Climb", "Platform3"];
+
+    public World World { get; }
+
+    public LevelScript Level { get; }
+
+    public SceneObject Start { get; }
+
+    public SceneObject End { get; }
+
+    public List<SceneObject> Middle { get; }
+
+    public LevelScene()
+    {
+        ContentTypes.Register(typeof(GameManager).Assembly);
+        var content = new ContentLibrary(FindContent(), LayerNames.Lookup);
+        World = new World(1) { Content = content };
+        World.MakeCurrent();
+        var root = World.CreateObject("Level");
+        var road = World.CreateObject("Road", root.Transform);
+        Level = root.AddComponent<LevelScript>();
+        Level._levelRoadParent = road.Transform;
+        Start = content.LoadTemplate("Pieces/Start");
+        End = content.LoadTemplate("Pieces/End");
+        Middle = Row.Select(n => content.LoadTemplate("Pieces/" + n)).ToList();
+    }
+
+    /// <summary>Lays the level's track out and returns its joined spline.</summary>
+    public SplineComputer Assemble()
+    {
+        Level.LayOutTrack(Start, Middle, End);
+        return Level.currentSplineComputer!;
+    }
+
+    /// <summary>Removes the placed pieces at once, ready for the next assembly.</summary>
+    public void Clear()
+    {
+        var road = Level._levelRoadParent!;
+        for (int i = road.ChildCount - 1; i >= 0; i--) Component.DestroyImmediate(road.GetChild(i).SceneObject);
+    }
+
+    private static string FindContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "GolemRail.slnx"))) return Path.Combine(dir.FullName, "content");
+        throw new InvalidOperationException("The repository's content folder was not found above the bench binaries.");
+    }
+}
+
+/// <summary>The rider's per-frame work on a joined track: travel by a frame's distance, then sample the curve there.</summary>
+[MemoryDiagnoser]
+public class SplineTravelBench
+{
+    private SplineComputer _track = null!;
+    private double _percent;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _track = new LevelScene().Assemble();
+        _track.Rebuild();
+    }
+
+    [Benchmark]
+    public float TravelAndEvaluate()
+    {
+        _percent = _track.Travel(_percent, 0.1);
+        if (_percent >= 1.0) _percent = 0.0;
+        _track.EvaluateInto(_percent, out var sample);
+        return sample.position.X;
+    }
+}
+
+/// <summary>The "level" suite: the cost of laying out a level's track, and of travelling on it.</summary>
+public static class LevelSuite
+{
+    /// <summary>A frame's travel and sample, <paramref name="steps"/> times, wrapping at the end (compiled optimised at once).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float Travel(SplineComputer track, int steps, ref double percent)
+    {
+        float sink = 0f;
+        for (int i = 0; i < steps; i++)
+        {
+            percent = track.Travel(percent, 0.1);
+            if (percent >= 1.0) percent = 0.0;
+            track.EvaluateInto(percent, out var sample);
+            sink += sample.position.X;
+        }
+
+        return sink;
+    }
+
+    public static void Run(bool isShort)
+    {
+        var job = isShort ? Job.ShortRun : Job.Default;
+        var config = ManualConfig.Create(DefaultConfig.Instance).AddJob(job).WithOptions(ConfigOptions.DisableOptimizationsValidator);
+        BenchmarkRunner.Run<SplineTravelBench>(config);
+
+        // Assembly allocates by nature (it instantiates templates); the figure that matters is its time, once a level.
+        // The warm-up lets the JIT settle, so the median is the steady cost rather than the first compile.
+        var scene = new LevelScene();
+        for (int i = 0; i < 200; i++) { scene.Assemble(); scene.Clear(); }
+        int runs = isShort ? 100 : 400;
+        var times = new double[runs];
+        var watch = new Stopwatch();
+        for (int i = 0; i < runs; i++)
+        {
+            watch.Restart();
+            scene.Assemble();
+            watch.Stop();
+            times[i] = watch.Elapsed.TotalMilliseconds;
+            scene.Clear();
+        }
+
+        Array.Sort(times);
+        double median = times[runs / 2];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level assembly ({LevelScene.Row.Length} middle pieces, {runs} runs): median {median:F3} ms, fastest {times[0]:F3} ms, slowest {times[^1]:F3} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level assembly: {median:F3} ms"));
+
+        var track = scene.Assemble();
+        track.Rebuild();
+        double percent = 0.0;
+        // Long enough for the tiered JIT to finish optimising the spline's methods before the measured run.
+        float sink = Travel(track, 2_000_000, ref percent);
+        Thread.Sleep(300);
+        sink += Travel(track, 1_000_000, ref percent);
+        const int steps = 2_000_000;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        watch.Restart();
+        sink += Travel(track, steps, ref percent);
+        watch.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        double ns = watch.Elapsed.TotalMilliseconds * 1e6 / steps;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"spline travel ({track.PointCount} points, {track.CalculateLength():F1} units, {steps} steps): {bytes} B allocated in all"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"spline travel: {ns:F1} ns, {bytes} B"));
+        GC.KeepAlive(sink);
+    }
+}

@@ -1,0 +1,27 @@
+namespace GolemRail.Desktop.Tests;
+
+/// <summary>The laid-out track as the window draws it: the road and rails extruded along the joined spline.</summary>
+[Collection(WindowCollection.Name)]
+public class TrackDrawingTests(Display display)
+{
+    [SkippableFact]
+    public void TheRoadRunsFromTheStartOfTheTrack_OnTheGroundAroundIt()
+    {
+        Skip.If(display.Name is null, display.SkipReason);
+        var shot = Game.Screenshot(display, "--seconds", "2", "--data-dir", Directory.CreateTempSubdirectory("golemrail-data-").FullName);
+
+        // Before the start the rider waits at the track's start: the road runs from it, through the start gate.
+        foreach (var (x, y) in new[] { (640, 330), (640, 380) })
+        {
+            var road = shot.Mean(x, y, 2);
+            Assert.True(road.R >= road.G && road.G >= road.B && road.R - road.B > 15 && road.G < road.R + 10, $"road at ({x}, {y}): {road}");
+        }
+
+        // Beside it and behind the start, the ground.
+        foreach (var (x, y) in new[] { (640, 680), (420, 380) })
+        {
+            var ground = shot.Mean(x, y, 2);
+            Assert.True(ground.G > ground.R + 20, $"ground at ({x}, {y}): {ground}");
+        }
+    }
+}
