@@ -1,0 +1,506 @@
+using System.Numerics;
+using GolemRail.Engine.Core;
+using GolemRail.Engine.Physics;
+using GolemRail.Engine.Rendering;
+using Jitter2.Dynamics.Constraints;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace GolemRail.Engine.Ragdoll;
+
+/// <summary>How the ragdoll's bodies move.</summary>
+public enum RagdollState
+{
+    /// <summary>The bodies are kinematic and keep their pose relative to the character (while a level is laid out).</summary>
+    Kinematic,
+
+    /// <summary>The bodies are simulated; muscles drive them toward the pose and the pin holds the pelvis on it.</summary>
+    Active,
+
+    /// <summary>The bodies are simulated with muscle and pin weights at zero: the ragdoll is limp.</summary>
+    Dead,
+}
+
+/// <summary>One body of the ragdoll with the servo that drives it toward its parent-relative pose.</summary>
+public sealed class Muscle
+{
+    public int index;
+    public HumanoidBone bone;
+    public Rigidbody rigidbody = null!;
+
+    /// <summary>The transform this muscle follows; what hit projectiles stick to.</summary>
+    public Transform target = null!;
+
+    internal AngularServo? servo;
+    internal float mass;
+}
+
+/// <summary>Something to carry on one bone, such as the face on the head.</summary>
+public sealed class RagdollAttachment
+{
+    public HumanoidBone bone = HumanoidBone.Head;
+    public Transform? transform;
+}
+
+/// <summary>
+/// An eleven-body humanoid ragdoll built from a <see cref="RagdollTemplate"/> when the component is created: boxes
+/// joined by ball sockets with cone and twist limits at the shoulders, hips, waist and neck and by hinges at the
+/// elbows and knees; one angular servo per joint (the muscle) drives each body toward its pose relative to its
+/// parent, and a linear and an angular servo from the world to the pelvis (the pin) hold the body on the pose's root.
+/// The pose is the character's rest pose, moved and swung by an <see cref="AIWalker"/>, with the head turned by a
+/// <see cref="LookAtController"/> and limbs bent by an <see cref="EffectorOffset"/>, all on the same object.
+/// </summary>
+/// <remarks>
+/// Main thread. The pose is computed and written to the servos in <see cref="FixedUpdate"/>, before each physics step,
+/// without allocating. Bodies are children of this object, so moving the character while it is
+/// <see cref="RagdollState.Kinematic"/> carries them along; once active they move only by physics and the walker
+/// moves the pose root (<see cref="posePosition"/>, <see cref="poseYaw"/>) instead of this transform.
+/// </remarks>
+public sealed class ActiveRagdoll : Component
+{
+    public RagdollTemplate template = new();
+
+    /// <summary>Material of the body boxes.</summary>
+    public Material? bodyMaterial;
+
+    /// <summary>Material of the head box; the body material when none.</summary>
+    public Material? headMaterial;
+
+    /// <summary>Layer name of the bodies.</summary>
+    public string ragdollLayer = "Ragdoll";
+
+    /// <summary>Muscle torque at weight 1, newton-metres per kilogram of the driven body.</summary>
+    public float muscleStrength = 60f;
+
+    /// <summary>Share of the remaining pose error the muscles correct per step.</summary>
+    public float muscleBias = 0.4f;
+
+    /// <summary>Pin force and torque at weight 1 for a 70 kg ragdoll; scaled with the template's mass.</summary>
+    public float pinForce = 5000f;
+
+    public float pinTorque = 1000f;
+
+    /// <summary>Linear and angular drag of the bodies.</summary>
+    public float drag = 0.1f;
+
+    public float angularDrag = 2f;
+
+    /// <summary>Things carried on the bones, re-parented to their bodies when the ragdoll is built.</summary>
+    public List<RagdollAttachment> attachments = new();
+
+    public AIWalker? walker;
+    public LookAtController? lookAt;
+    public EffectorOffset? effectorOffset;
+    public BalanceBehaviour? balance;
+
+    /// <summary>World position of the pose root (on the ground between the feet).</summary>
+    [RuntimeOnly] public Vector3 posePosition;
+
+    /// <summary>Heading of the pose root, degrees about y.</summary>
+    [RuntimeOnly] public float poseYaw;
+
+    [RuntimeOnly] private Muscle[] _muscles = [];
+    [RuntimeOnly] private RagdollState _state;
+    [RuntimeOnly] private bool _jointsBuilt;
+    [RuntimeOnly] private LinearServo? _pinLinear;
+    [RuntimeOnly] private AngularServo? _pinAngular;
+    [RuntimeOnly] private float _muscleWeight;
+    [RuntimeOnly] private float _pinWeight;
+    [RuntimeOnly] private int _group;
+    [RuntimeOnly] private readonly Vector3[] _centre = new Vector3[RagdollTemplate.BoneCount];
+    [RuntimeOnly] private readonly Vector3[] _size = new Vector3[RagdollTemplate.BoneCount];
+    [RuntimeOnly] private readonly Vector3[] _joint = new Vector3[RagdollTemplate.BoneCount];
+    [RuntimeOnly] private readonly float[] _mass = new float[RagdollTemplate.BoneCount];
+    [RuntimeOnly] private readonly Quaternion[] _pose = new Quaternion[RagdollTemplate.BoneCount];
+    [RuntimeOnly] private readonly Vector3[] _posePos = new Vector3[RagdollTemplate.BoneCount];
+
+    private static int s_nextGroup = 0x4000_0000;
+
+    /// <summary>The muscles in bone order (empty until built).</summary>
+    public IReadOnlyList<Muscle> Muscles => _muscles;
+
+    public RagdollState State => _state;
+
+    /// <summary>The collision group the bodies share; other bodies given it ignore the ragdoll.</summary>
+    public int CollisionGroup => _group;
+
+    /// <summary>Current muscle and pin weights (0 to 1).</summary>
+    public float MuscleWeight => _muscleWeight;
+
+    public float PinWeight => _pinWeight;
+
+    /// <summary>The muscle of <paramref name="index"/>, or null outside the list.</summary>
+    public Muscle? GetMuscle(int index) => (uint)index < (uint)_muscles.Length ? _muscles[index] : null;
+
+    public Muscle? GetMuscle(HumanoidBone bone) => GetMuscle((int)bone);
+
+    /// <summary>The pelvis's position dropped to the pose root's height.</summary>
+    public Vector3 PelvisGroundPoint
+    {
+        get
+        {
+            if (_muscles.Length == 0) return posePosition;
+            var p = _muscles[0].rigidbody.Position;
+            return new Vector3(p.X, posePosition.Y, p.Z);
+        }
+    }
+
+    /// <summary>World rotation of the pose root.</summary>
+    public Quaternion PoseRotation => Quaternion.CreateFromAxisAngle(Vector3.UnitY, poseYaw * (MathF.PI / 180f));
+
+    protected internal override void Awake() => Build();
+
+    /// <summary>Creates the bodies under this object in the rest pose, kinematic. Does nothing when already built.</summary>
+    public void Build()
+    {
+        if (_muscles.Length > 0) return;
+        walker ??= GetComponent<AIWalker>();
+        lookAt ??= GetComponent<LookAtController>();
+        effectorOffset ??= GetComponent<EffectorOffset>();
+        balance ??= GetComponent<BalanceBehaviour>();
+        _group = Interlocked.Increment(ref s_nextGroup);
+        template.Layout(_centre, _size, _joint, _mass);
+        SyncPoseRootToTransform();
+
+        int layer = LayerMask.NameToLayer(ragdollLayer);
+        var world = World!;
+        _muscles = new Muscle[RagdollTemplate.BoneCount];
+        for (int i = 0; i < RagdollTemplate.BoneCount; i++)
+        {
+            var bone = (HumanoidBone)i;
+            var o = world.CreateObject(bone.ToString(), Transform);
+            if (layer >= 0) o.Layer = layer;
+            o.Transform.SetLocalPositionAndRotation(_centre[i], Quaternion.Identity);
+            var rb = o.AddComponent<Rigidbody>();
+            rb.mass = _mass[i];
+            rb.isKinematic = true;
+            rb.drag = drag;
+            rb.angularDrag = angularDrag;
+            rb.CollisionGroup = _group;
+            o.AddComponent<BoxCollider>().size = _size[i];
+            var relay = o.AddComponent<MuscleCollisionRelay>();
+            relay.ragdoll = this;
+            relay.muscleIndex = i;
+            var mesh = world.CreateObject("Mesh", o.Transform);
+            mesh.Transform.LocalScale = _size[i];
+            var renderer = mesh.AddComponent<MeshRenderer>();
+            renderer.mesh = PrimitiveMesh.Box;
+            renderer.material = bone == HumanoidBone.Head ? headMaterial ?? bodyMaterial : bodyMaterial;
+            _muscles[i] = new Muscle { index = i, bone = bone, rigidbody = rb, target = o.Transform, mass = _mass[i] };
+        }
+
+        for (int i = 0; i < attachments.Count; i++)
+            if (attachments[i] is { transform: { } t } a && (uint)a.bone < RagdollTemplate.BoneCount)
+                t.SetParent(_muscles[(int)a.bone].target, true);
+    }
+
+    /// <summary>Takes this object's position and heading as the pose root (where the ragdoll stands).</summary>
+    public void SyncPoseRootToTransform()
+    {
+        posePosition = Transform.Position;
+        var f = Transform.Forward;
+        poseYaw = MathF.Atan2(f.X, f.Z) * (180f / MathF.PI);
+    }
+
+    /// <summary>
+    /// Puts every body at its rest pose on this object's current position and heading, at rest: after the
+    /// character was placed, so that the simulation starts from the pose rather than from where the bodies were.
+    /// </summary>
+    public void FixMusclePositionsAndRotations()
+    {
+        Build();
+        SyncPoseRootToTransform();
+        var r = PoseRotation;
+        for (int i = 0; i < _muscles.Length; i++)
+            PlaceBody(_muscles[i], posePosition + Vector3.Transform(_centre[i], r), r);
+        if (_pinLinear is { IsValid: true }) _pinLinear.TargetPosition = _muscles[0].rigidbody.Position;
+    }
+
+    /// <summary>Switches between kinematic, active and limp.</summary>
+    public void SetState(RagdollState state)
+    {
+        Build();
+        if (state == _state && (state == RagdollState.Kinematic || _jointsBuilt)) return;
+        if (state == RagdollState.Kinematic)
+        {
+            for (int i = 0; i < _muscles.Length; i++) _muscles[i].rigidbody.isKinematic = true;
+            _state = state;
+            return;
+        }
+
+        if (_state == RagdollState.Kinematic)
+        {
+            // The joints are made on the rest pose, so the bodies start from it.
+            if (!_jointsBuilt) FixMusclePositionsAndRotations();
+            for (int i = 0; i < _muscles.Length; i++)
+            {
+                var rb = _muscles[i].rigidbody;
+                rb.isKinematic = false;
+                rb.useGravity = true;
+                rb.Velocity = Vector3.Zero;
+                rb.AngularVelocity = Vector3.Zero;
+                rb.WakeUp();
+            }
+        }
+
+        EnsureJoints();
+        _state = state;
+        if (state == RagdollState.Active)
+        {
+            _muscleWeight = balance?.muscleWeight ?? 1f;
+            _pinWeight = balance?.pinWeight ?? 1f;
+        }
+        else
+        {
+            _muscleWeight = 0f;
+            _pinWeight = 0f;
+        }
+
+        ApplyWeights();
+    }
+
+    /// <summary>Sets the muscle and pin weights directly (0 to 1), for example to weaken a standing ragdoll.</summary>
+    public void SetWeights(float muscleWeight, float pinWeight)
+    {
+        _muscleWeight = Math.Clamp(muscleWeight, 0f, 1f);
+        _pinWeight = Math.Clamp(pinWeight, 0f, 1f);
+        ApplyWeights();
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (_state == RagdollState.Kinematic || !_jointsBuilt) return;
+        if (!_muscles[0].rigidbody.IsActiveAndEnabled) return;
+        if (_pinLinear is not { IsValid: true }) { _jointsBuilt = false; return; }
+        float dt = World!.Time.FixedDeltaTime;
+        if (_state == RagdollState.Active)
+        {
+            walker?.Advance(this, dt);
+            lookAt?.Advance(dt);
+        }
+
+        ComputePose();
+        var r = PoseRotation;
+        for (int i = 1; i < _muscles.Length; i++)
+            if (_muscles[i].servo is { IsValid: true } s)
+                s.TargetRelativeOrientation = Quaternion.Normalize(Quaternion.Conjugate(_pose[RagdollTemplate.ParentOf(i)]) * _pose[i]);
+        _pinLinear.TargetPosition = posePosition + Vector3.Transform(_posePos[0], r);
+        if (_pinAngular is { IsValid: true }) _pinAngular.TargetRelativeOrientation = Quaternion.Normalize(r * _pose[0]);
+        if (_pinWeight > 0f || _muscleWeight > 0f) _muscles[0].rigidbody.WakeUp();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        var jitter = _muscles.Length > 0 ? _muscles[0].rigidbody.PhysicsWorld?.Jitter : null;
+        if (jitter is null) return;
+        RemoveIfValid(jitter, _pinLinear);
+        RemoveIfValid(jitter, _pinAngular);
+    }
+
+    private static void RemoveIfValid(Jitter2.World jitter, Constraint? c)
+    {
+        if (c is { IsValid: true }) jitter.Remove(c);
+    }
+
+    private void PlaceBody(Muscle m, Vector3 position, Quaternion rotation)
+    {
+        m.target.SetPositionAndRotation(position, rotation);
+        var rb = m.rigidbody;
+        if (rb.IsActiveAndEnabled && rb.JitterBody is { } body)
+        {
+            body.Position = position;
+            body.Orientation = rotation;
+            body.Velocity = Jitter2.LinearMath.JVector.Zero;
+            body.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
+        }
+    }
+
+    private void ApplyWeights()
+    {
+        for (int i = 1; i < _muscles.Length; i++)
+            if (_muscles[i].servo is { IsValid: true } s) s.MaximumTorque = _muscleWeight * muscleStrength * _muscles[i].mass;
+        float massScale = template.mass / 70f;
+        if (_pinLinear is { IsValid: true } pl)
+        {
+            pl.MaximumForce = _pinWeight * pinForce * massScale;
+            pl.IsEnabled = _pinWeight > 0f;
+        }
+
+        if (_pinAngular is { IsValid: true } pa)
+        {
+            pa.MaximumTorque = _pinWeight * pinTorque * massScale;
+            pa.IsEnabled = _pinWeight > 0f;
+        }
+
+        if (_muscles.Length > 0) _muscles[0].rigidbody.WakeUp();
+    }
+
+    private void EnsureJoints()
+    {
+        if (_jointsBuilt) return;
+        var physics = _muscles[0].rigidbody.PhysicsWorld ?? throw new InvalidOperationException($"The ragdoll '{GameObject.Name}' is not in a physics world.");
+        var jitter = physics.Jitter;
+        var bodies = new JRigidBody[RagdollTemplate.BoneCount];
+        for (int i = 0; i < bodies.Length; i++)
+            bodies[i] = _muscles[i].rigidbody.JitterBody ?? throw new InvalidOperationException($"The ragdoll body '{_muscles[i].bone}' has no physics body.");
+        var r = PoseRotation;
+        Vector3 W(Vector3 local) => posePosition + Vector3.Transform(local, r);
+        Vector3 D(Vector3 local) => Vector3.Transform(local, r);
+        void Spherical(int child, Vector3 axis, float swing, float twist)
+        {
+            var p = bodies[RagdollTemplate.ParentOf(child)];
+            var c = bodies[child];
+            jitter.CreateConstraint<BallSocket>(p, c).Initialize(W(_joint[child]));
+            jitter.CreateConstraint<ConeLimit>(p, c).Initialize(D(axis), AngularLimit.FromDegree(0, swing));
+            jitter.CreateConstraint<TwistAngle>(p, c).Initialize(D(axis), D(axis), AngularLimit.FromDegree(-twist, twist));
+        }
+
+        // Elbows bend forward (a negative turn about x), knees backward (a positive one).
+        void Hinge(int child, float min, float max) =>
+            _ = new HingeJoint(jitter, bodies[RagdollTemplate.ParentOf(child)], bodies[child], W(_joint[child]), D(Vector3.UnitX), AngularLimit.FromDegree(min, max), JointDrive.None);
+
+        Spherical((int)HumanoidBone.Chest, Vector3.UnitY, 35f, 30f);
+        Spherical((int)HumanoidBone.Head, Vector3.UnitY, 45f, 70f);
+        Spherical((int)HumanoidBone.UpperArmL, -Vector3.UnitY, 110f, 45f);
+        Spherical((int)HumanoidBone.UpperArmR, -Vector3.UnitY, 110f, 45f);
+        Spherical((int)HumanoidBone.UpperLegL, -Vector3.UnitY, 80f, 25f);
+        Spherical((int)HumanoidBone.UpperLegR, -Vector3.UnitY, 80f, 25f);
+        Hinge((int)HumanoidBone.LowerArmL, -150f, 5f);
+        Hinge((int)HumanoidBone.LowerArmR, -150f, 5f);
+        Hinge((int)HumanoidBone.LowerLegL, -5f, 150f);
+        Hinge((int)HumanoidBone.LowerLegR, -5f, 150f);
+
+        for (int i = 1; i < bodies.Length; i++)
+        {
+            var s = jitter.CreateConstraint<AngularServo>(bodies[RagdollTemplate.ParentOf(i)], bodies[i]);
+            s.Initialize();
+            s.Bias = muscleBias;
+            _muscles[i].servo = s;
+        }
+
+        var pelvis = bodies[0];
+        _pinLinear = jitter.CreateConstraint<LinearServo>(jitter.NullBody, pelvis);
+        _pinLinear.Initialize(Jitter2.LinearMath.JVector.Zero, pelvis.Position);
+        _pinLinear.TargetPosition = pelvis.Position;
+        _pinAngular = jitter.CreateConstraint<AngularServo>(jitter.NullBody, pelvis);
+        _pinAngular.Initialize(pelvis.Orientation);
+        _jointsBuilt = true;
+    }
+
+    // ---- the pose ----
+
+    /// <summary>
+    /// Fills <see cref="_pose"/> (each body's rotation in the pose root's frame) and <see cref="_posePos"/> (the
+    /// pelvis centre in that frame) from the walker's gait, the look target and the effector offsets.
+    /// </summary>
+    private void ComputePose()
+    {
+        var o = effectorOffset;
+        Vector3 body = o?.bodyOffset ?? default;
+        Vector3 thighL = o?.leftThighOffset ?? default, thighR = o?.rightThighOffset ?? default;
+        Vector3 shL = o?.leftShoulderOffset ?? default, shR = o?.rightShoulderOffset ?? default;
+        float gait = walker?.gait ?? 0f, phase = walker?.phase ?? 0f;
+        if (_state != RagdollState.Active) gait = 0f;
+
+        // Pelvis: thigh offsets turn it about its centre and carry it half their mean.
+        Vector3 c0 = _centre[0];
+        Vector3 rHipL = _joint[7] - c0, rHipR = _joint[9] - c0;
+        Quaternion g0 = SmallRotation(Vector3.Cross(rHipL, thighL) / rHipL.LengthSquared() + Vector3.Cross(rHipR, thighR) / rHipR.LengthSquared());
+        float bob = -0.025f * template.scale * gait * MathF.Abs(MathF.Cos(phase));
+        Vector3 pelvis = c0 + body + (thighL + thighR) * 0.25f + new Vector3(0, bob, 0);
+        _pose[0] = g0;
+        _posePos[0] = pelvis;
+
+        // Chest: shoulder offsets turn it about the waist; it leans into the walk.
+        Vector3 j1 = pelvis + Vector3.Transform(_joint[1] - c0, g0);
+        Vector3 rShL = _joint[3] - _joint[1], rShR = _joint[5] - _joint[1];
+        Quaternion turn = SmallRotation(Vector3.Cross(rShL, shL) / rShL.LengthSquared() + Vector3.Cross(rShR, shR) / rShR.LengthSquared());
+        Quaternion g1 = Quaternion.Normalize(turn * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.08f * gait) * g0);
+        _pose[1] = g1;
+
+        // Head: toward the look target within the limits, blended by the look weight.
+        Vector3 j2 = j1 + Vector3.Transform(_joint[2] - _joint[1], g1);
+        Quaternion g2 = g1;
+        if (lookAt is { target: { SceneObject.IsDestroyed: false } lt } la && la.weight > 0f)
+        {
+            Vector3 local = Vector3.Transform(lt.Position - posePosition, Quaternion.Conjugate(PoseRotation)) - (j2 + new Vector3(0, 0.12f * template.scale, 0));
+            float yaw = Math.Clamp(MathF.Atan2(local.X, local.Z), -la.maxYaw * MathF.PI / 180f, la.maxYaw * MathF.PI / 180f);
+            float pitch = Math.Clamp(-MathF.Atan2(local.Y, MathF.Sqrt(local.X * local.X + local.Z * local.Z)), -la.maxPitch * MathF.PI / 180f, la.maxPitch * MathF.PI / 180f);
+            var look = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
+            g2 = Quaternion.Slerp(g1, look, la.weight);
+        }
+
+        _pose[2] = g2;
+
+        // Arms swing against the legs; hand offsets bend them.
+        float swing = 0.45f * gait * MathF.Sin(phase);
+        Limb(3, j1 + Vector3.Transform(_joint[3] - _joint[1], g1), g1, -0.6f * swing, Vector3.Zero, o?.leftHandOffset ?? default, 1f);
+        Limb(5, j1 + Vector3.Transform(_joint[5] - _joint[1], g1), g1, 0.6f * swing, Vector3.Zero, o?.rightHandOffset ?? default, 1f);
+
+        // Legs: the feet are placed from the pelvis without the body offset, so that offset bends the legs instead of
+        // carrying the feet along.
+        Vector3 still = pelvis - body;
+        float lift = 0.08f * template.scale * gait;
+        Limb(7, pelvis + Vector3.Transform(_joint[7] - c0, g0), g0, swing, new Vector3(0, lift * MathF.Max(0f, MathF.Cos(phase)), 0),
+            o?.leftFootOffset ?? default, -1f, still + Vector3.Transform(_joint[7] - c0, g0));
+        Limb(9, pelvis + Vector3.Transform(_joint[9] - c0, g0), g0, -swing, new Vector3(0, lift * MathF.Max(0f, -MathF.Cos(phase)), 0),
+            o?.rightFootOffset ?? default, -1f, still + Vector3.Transform(_joint[9] - c0, g0));
+    }
+
+    /// <summary>
+    /// Poses a two-bone limb (upper bone <paramref name="upper"/>, lower bone after it) hanging from
+    /// <paramref name="root"/>: its end goes where the swing puts it, plus <paramref name="lift"/> and
+    /// <paramref name="offset"/>; <paramref name="bend"/> 1 bends the middle joint backwards (elbows), −1 forwards (knees).
+    /// </summary>
+    private void Limb(int upper, Vector3 root, Quaternion parent, float swing, Vector3 lift, Vector3 offset, float bend, Vector3? endFrom = null)
+    {
+        float l1 = _joint[upper] .Y - _joint[upper + 1].Y;
+        float l2 = l1;
+        var down = Vector3.Transform(new Vector3(0, -(l1 + l2) * 0.97f, 0), parent * Quaternion.CreateFromAxisAngle(Vector3.UnitX, swing));
+        Vector3 end = (endFrom ?? root) + down + lift + offset;
+        TwoBoneIK.Solve(root, end, l1, l2, Vector3.Transform(Vector3.UnitX, parent), bend, out _pose[upper], out _pose[upper + 1]);
+    }
+
+    private static Quaternion SmallRotation(Vector3 rotationVector)
+    {
+        float angle = rotationVector.Length();
+        if (angle < 1e-6f) return Quaternion.Identity;
+        return Quaternion.CreateFromAxisAngle(rotationVector / angle, MathF.Min(angle, 0.9f));
+    }
+}
+
+/// <summary>Analytic two-bone inverse kinematics for limbs whose bones hang along −y at rest and bend about x.</summary>
+public static class TwoBoneIK
+{
+    /// <summary>
+    /// Rotations (in the frame of the inputs) of the upper and lower bone so that a chain of lengths
+    /// <paramref name="l1"/>, <paramref name="l2"/> from <paramref name="root"/> ends at <paramref name="target"/>, or
+    /// as close as the lengths allow. The middle joint bends about <paramref name="hingeReference"/> (made
+    /// perpendicular to the chain), toward −z·<paramref name="bend"/> at rest.
+    /// </summary>
+    public static void Solve(Vector3 root, Vector3 target, float l1, float l2, Vector3 hingeReference, float bend, out Quaternion upper, out Quaternion lower)
+    {
+        Vector3 to = target - root;
+        float d = to.Length();
+        Vector3 dir = d > 1e-5f ? to / d : -Vector3.UnitY;
+        d = Math.Clamp(d, MathF.Abs(l1 - l2) + 1e-3f, (l1 + l2) * 0.9995f);
+        Vector3 n = hingeReference - Vector3.Dot(hingeReference, dir) * dir;
+        if (n.LengthSquared() < 1e-8f) n = MathF.Abs(dir.X) < 0.9f ? Vector3.Cross(dir, Vector3.UnitX) : Vector3.Cross(dir, Vector3.UnitZ);
+        n = Vector3.Normalize(n);
+        Vector3 e = Vector3.Cross(n, dir) * bend;
+        float cosA = Math.Clamp((l1 * l1 + d * d - l2 * l2) / (2f * l1 * d), -1f, 1f);
+        float sinA = MathF.Sqrt(MathF.Max(0f, 1f - cosA * cosA));
+        Vector3 u = dir * cosA + e * sinA;
+        Vector3 elbow = root + u * l1;
+        Vector3 l = Vector3.Normalize(root + dir * d - elbow);
+        upper = Basis(n, -u);
+        lower = Basis(n, -l);
+    }
+
+    /// <summary>The rotation taking x to <paramref name="x"/> and y to <paramref name="y"/> (both unit, perpendicular).</summary>
+    private static Quaternion Basis(Vector3 x, Vector3 y)
+    {
+        Vector3 z = Vector3.Cross(x, y);
+        var m = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+}
