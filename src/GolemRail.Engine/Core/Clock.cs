@@ -19,6 +19,9 @@ public sealed class Clock
     /// <summary>Scaled seconds of this frame (the fixed step inside a physics step).</summary>
     public float DeltaTime => InFixedStep ? FixedDeltaTime : _frameDelta;
 
+    /// <summary>Scaled seconds of this frame, also when read inside a physics step.</summary>
+    public float FrameDeltaTime => _frameDelta;
+
     /// <summary>Real seconds of this frame, ignoring the time scale and the clamp.</summary>
     public float UnscaledDeltaTime { get; private set; }
 

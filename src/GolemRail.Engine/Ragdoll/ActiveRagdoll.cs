@@ -65,9 +65,6 @@ public sealed class ActiveRagdoll : Component
     /// <summary>Material of the head box; the body material when none.</summary>
     public Material? headMaterial;
 
-    /// <summary>Layer name of the bodies.</summary>
-    public string ragdollLayer = "Ragdoll";
-
     /// <summary>Muscle torque at weight 1, newton-metres per kilogram of the driven body.</summary>
     public float muscleStrength = 60f;
 
@@ -161,14 +158,15 @@ public sealed class ActiveRagdoll : Component
         template.Layout(_centre, _size, _joint, _mass);
         SyncPoseRootToTransform();
 
-        int layer = LayerMask.NameToLayer(ragdollLayer);
+        // The bodies share the character's layer.
+        int layer = GameObject.Layer;
         var world = World!;
         _muscles = new Muscle[RagdollTemplate.BoneCount];
         for (int i = 0; i < RagdollTemplate.BoneCount; i++)
         {
             var bone = (HumanoidBone)i;
             var o = world.CreateObject(bone.ToString(), Transform);
-            if (layer >= 0) o.Layer = layer;
+            o.Layer = layer;
             o.Transform.SetLocalPositionAndRotation(_centre[i], Quaternion.Identity);
             var rb = o.AddComponent<Rigidbody>();
             rb.mass = _mass[i];

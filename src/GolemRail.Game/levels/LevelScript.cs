@@ -3,8 +3,10 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using GolemRail.Engine.Content;
 using GolemRail.Engine.Core;
+using GolemRail.Engine.Ragdoll;
 using GolemRail.Engine.Splines;
 using GolemRail.Engine.Tweens;
+using GolemRail.Game.Enemies;
 using GolemRail.Game.Hosting;
 using GolemRail.Game.Player;
 using GolemRail.Game.Session;
@@ -54,6 +56,11 @@ public sealed class LevelScript : Component, IStateContributor
 
     /// <summary>The placed pieces, start to end, for reports.</summary>
     [RuntimeOnly] public List<SceneObject> placedPieces = new();
+
+    /// <summary>The golems of the middle pieces, readied with the level.</summary>
+    [RuntimeOnly] public List<EnemyGolem> tempBots = new();
+
+    [RuntimeOnly] private readonly List<EnemyGolem> _golemScratch = new();
 
     /// <summary>The largest distance, over all joins, between a piece's first point and the track's end it joined.</summary>
     [RuntimeOnly] public float largestJoinGap;
@@ -133,11 +140,12 @@ public sealed class LevelScript : Component, IStateContributor
         _start = start.Transform;
         if (start.GetComponent<PlatformScript>() is { } startPlatform) platformScripts.Add(startPlatform);
 
+        tempBots = new List<EnemyGolem>();
         var last = start;
         for (int i = 0; i < middle.Count; i++)
         {
             var template = GameManager.Require(middle[i], $"piece template in slot {i} of the level's matrix row");
-            var piece = PlaceAfter(last, template, road);
+            var piece = PlaceAfter(last, template, road, CollectGolems);
             LevelGenerationElement element;
             if (piece.GetComponent<PlatformScript>() is { } platform)
             {
@@ -164,7 +172,7 @@ public sealed class LevelScript : Component, IStateContributor
     /// it so that its entry anchor (child 1) meets that exit: forward and up by the entry's offset times the piece's
     /// scale, sideways by the entry's offset alone.
     /// </summary>
-    private SceneObject PlaceAfter(SceneObject previous, SceneObject template, Transform road)
+    private SceneObject PlaceAfter(SceneObject previous, SceneObject template, Transform road, Action<SceneObject>? placed = null)
     {
         if (previous.Transform.ChildCount < 1)
             throw new MissingObjectException($"The piece '{previous.Name}' has no exit anchor (child 0) for the next piece to attach to.");
@@ -173,8 +181,23 @@ public sealed class LevelScript : Component, IStateContributor
         var exit = previous.Transform.GetChild(0);
         var piece = World!.Instantiate(template, exit.Position, exit.Rotation, road);
         placedPieces.Add(piece);
+        placed?.Invoke(piece);
         AlignEntry(piece.Transform);
         return piece;
+    }
+
+    /// <summary>Takes the golems of a middle piece into <see cref="tempBots"/>, their bodies fixed to their pose.</summary>
+    private void CollectGolems(SceneObject piece)
+    {
+        _golemScratch.Clear();
+        piece.GetComponentsInChildren(_golemScratch);
+        foreach (var golem in _golemScratch)
+        {
+            tempBots.Add(golem);
+            golem.enemyRagdoll?.FixMusclePositionsAndRotations();
+        }
+
+        _golemScratch.Clear();
     }
 
     /// <summary>Moves a piece placed at an exit anchor so that its entry anchor lies there.</summary>
@@ -238,6 +261,13 @@ public sealed class LevelScript : Component, IStateContributor
         var bar = GameManager.Require(ProgressBarManager.Instance, "ProgressBarManager");
         bar.SetData(GameManager.Require(_start, "start piece"), GameManager.Require(levelEnd, "end piece"), _player);
         GameManager.Require(GameManager.I, "GameManager").ChangeCanPlay(false);
+        foreach (var golem in tempBots)
+        {
+            if (!EngineObject.Exists(golem) || golem.enemyRagdoll is not { } ragdoll) continue;
+            ragdoll.FixMusclePositionsAndRotations();
+            ragdoll.SetState(RagdollState.Active);
+        }
+
         RegisterEndHandler(GameManager.Require(rider.splineFollower, "rider's spline follower"));
         GameManager.Require(ThemeChanger.I, "ThemeChanger").ChangeTheme(GameManager.Require(currentTheme, "level theme"));
         bar.SetBeforeGameProgressBar();

@@ -19,6 +19,7 @@ internal static class Tuning
     public const float DefaultDyingEnemyLookAtOverrideDuration = 0.8f;
     public const string DefaultProjDeactiveLayer = "DeactivatedProj";
     public const string ProjectileLayerName = "Projectile";
+    public const string RagdollLayerName = "Ragdoll";
 
     private static readonly int KindCount = Enum.GetValues<GolemEnemyTypes>().Length;
 
@@ -40,6 +41,13 @@ internal static class Tuning
     /// <summary>The layers of flying projectiles.</summary>
     public static int ProjectileLayerMask =>
         Hub is { } hub ? hub.projectileLayerMask : LayerOf(ProjectileLayerName) is >= 0 and var layer ? 1 << layer : 0;
+
+    /// <summary>The layers of the golems' ragdoll bodies.</summary>
+    public static int RagdollLayerMask =>
+        Hub is { } hub ? hub.ragdollLayerMask : LayerOf(RagdollLayerName) is >= 0 and var layer ? 1 << layer : 0;
+
+    /// <summary>Factor on every per-hit increase of a golem body part.</summary>
+    public static float LimbHitDamageMultiplier => Hub?.limbHitDamageMultiplier ?? 1f;
 
     /// <summary>A uniformly drawn golem kind.</summary>
     public static GolemEnemyTypes GetRandomType() =>
