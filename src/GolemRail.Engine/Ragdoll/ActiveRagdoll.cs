@@ -81,6 +81,12 @@ public sealed class ActiveRagdoll : Component
 
     public float angularDrag = 2f;
 
+    /// <summary>
+    /// How far below this object the pose root may drop to meet the ground when the ragdoll is placed (0 never): a
+    /// character placed a little above a floor stands on it.
+    /// </summary>
+    public float groundSnapDistance = 1.5f;
+
     /// <summary>Things carried on the bones, re-parented to their bodies when the ragdoll is built.</summary>
     public List<RagdollAttachment> attachments = new();
 
@@ -207,10 +213,21 @@ public sealed class ActiveRagdoll : Component
     {
         Build();
         SyncPoseRootToTransform();
+        SnapToGround();
         var r = PoseRotation;
         for (int i = 0; i < _muscles.Length; i++)
             PlaceBody(_muscles[i], posePosition + Vector3.Transform(_centre[i], r), r);
         if (_pinLinear is { IsValid: true }) _pinLinear.TargetPosition = _muscles[0].rigidbody.Position;
+    }
+
+    private void SnapToGround()
+    {
+        if (!(groundSnapDistance > 0f) || World is not { } world) return;
+        var physics = PhysicsWorld.Of(world);
+        const float above = 0.25f;
+        int mask = ~(1 << GameObject.Layer);
+        if (physics.Raycast(posePosition + new Vector3(0f, above, 0f), -Vector3.UnitY, out var hit, above + groundSnapDistance, mask, QueryTriggerInteraction.Ignore))
+            posePosition.Y = hit.Point.Y;
     }
 
     /// <summary>Switches between kinematic, active and limp.</summary>

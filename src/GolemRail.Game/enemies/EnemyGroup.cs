@@ -239,6 +239,27 @@ public sealed class EnemyGroup : Component, IStateContributor
             active.Add(entry);
         }
 
-        state["enemies"] = new JsonObject { ["total"] = enemies.Count, ["alive"] = alive, ["activeGroups"] = active };
+        state["enemies"] = new JsonObject { ["total"] = enemies.Count, ["alive"] = alive, ["activeGroups"] = active, ["golems"] = GolemLoads(enemies) };
+    }
+
+    /// <summary>Every golem's load: its death bar, the projectiles stuck to it and its ragdoll's state.</summary>
+    private static JsonArray GolemLoads(List<EnemyCharacter> enemies)
+    {
+        var golems = new JsonArray();
+        foreach (var e in enemies)
+        {
+            if (e is not EnemyGolem golem) continue;
+            var load = golem.GetComponent<GolemStickyController>();
+            golems.Add(new JsonObject
+            {
+                ["name"] = golem.Name,
+                ["alive"] = golem.IsAlive(),
+                ["deathBar"] = load is null ? null : MathF.Round(load.TotalDeathBar, 3),
+                ["stuck"] = load?.stuckProjectiles ?? 0,
+                ["ragdoll"] = golem.enemyRagdoll?.State.ToString(),
+            });
+        }
+
+        return golems;
     }
 }
