@@ -109,7 +109,7 @@ public static class CombatSuite
         return (world, gunObject.GetComponent<PlayerShooter>()!, group);
     }
 
-    private static string ContentRoot()
+    internal static string ContentRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "GolemRail.slnx"))) return Path.Combine(dir.FullName, "content");

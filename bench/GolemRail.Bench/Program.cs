@@ -12,11 +12,12 @@ using GolemRail.Bench;
 //   riding    one frame of the rider, its look-at rig and the camera rig on a looped track
 //   audio     one frame of a music bed and layered effect voices through a mixer
 //   level     laying out a level's track from seven pieces, and travelling on the joined spline
+//   ragdoll   one physics step of ten active golems walking after a target
 bool isShort = args.Contains("--short");
 var suites = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
 if (suites.Count == 0)
 {
-    Console.WriteLine("usage: GolemRail.Bench <suite>... [--short]   suites: physics, effects, combat, riding, audio, level");
+    Console.WriteLine("usage: GolemRail.Bench <suite>... [--short]   suites: physics, effects, combat, riding, audio, level, ragdoll");
     return 1;
 }
 
@@ -42,8 +43,11 @@ foreach (var suite in suites)
         case "level":
             LevelSuite.Run(isShort);
             break;
+        case "ragdoll":
+            RagdollSuite.Run(isShort);
+            break;
         default:
-            Console.Error.WriteLine($"unknown suite '{suite}' (suites: physics, effects, combat, riding, audio, level)");
+            Console.Error.WriteLine($"unknown suite '{suite}' (suites: physics, effects, combat, riding, audio, level, ragdoll)");
             return 1;
     }
 }

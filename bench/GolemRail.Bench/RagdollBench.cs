@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using GolemRail.Engine.Content;
+using GolemRail.Engine.Core;
+using GolemRail.Engine.Physics;
+using GolemRail.Engine.Ragdoll;
+using GolemRail.Game.Enemies;
+using GolemRail.Game.Hosting;
+using GolemRail.Game.Session;
+
+namespace GolemRail.Bench;
+
+/// <summary>
+/// The "ragdoll" suite: ten shipped golems, active, first standing, then walking after a target that circles them on
+/// a floor (a crowd that jostles), one physics step per frame. Reports the mean and median time of a frame (the golems' pose and servo targets, the step, the pose
+/// write-back) and the bytes it allocates in steady state.
+/// </summary>
+public static class RagdollSuite
+{
+    private const float Step = 0.02f;
+
+    public static void Run(bool isShort)
+    {
+        Measure(isShort, walking: false);
+        Measure(isShort, walking: true);
+    }
+
+    private static void Measure(bool isShort, bool walking)
+    {
+        var (world, golems, target) = Build(walking);
+        // The walking crowd keeps finding new contacts (feet, neighbours) for a while; the warm-up lets the solver's
+        // and the contact events' tables reach their working size.
+        int warm = walking ? 6000 : 500, frames = isShort ? 1500 : 5000;
+        string name = walking ? "walking" : "standing";
+        float t = 0f;
+        void Frame()
+        {
+            t += Step;
+            target.Position = new Vector3(MathF.Sin(t * 0.3f) * 6f, 0f, MathF.Cos(t * 0.3f) * 6f);
+            world.Frame(Step);
+        }
+
+        for (int i = 0; i < warm; i++) Frame();
+        var times = new double[frames];
+        long bytes = 0, worst = 0, lateBytes = 0;
+        int allocSteps = 0;
+        var clock = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            clock.Restart();
+            Frame();
+            clock.Stop();
+            long b = GC.GetAllocatedBytesForCurrentThread() - start;
+            bytes += b;
+            if (i >= frames / 2) lateBytes += b;
+            if (b > 0) allocSteps++;
+            worst = Math.Max(worst, b);
+            times[i] = clock.Elapsed.TotalMilliseconds;
+        }
+
+        int standing = 0;
+        foreach (var g in golems)
+            if (g.enemyRagdoll!.GetMuscle(HumanoidBone.Head)!.rigidbody.Position.Y > 1.4f) standing++;
+        Array.Sort(times);
+        double mean = 0;
+        foreach (var x in times) mean += x;
+        mean /= frames;
+        var physics = PhysicsWorld.Of(world);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"ragdoll {name}: {golems.Count} active golems ({physics.Bodies.Count} bodies), {frames} steps: mean {mean:F3} ms, median {times[frames / 2]:F3} ms, p95 {times[frames * 95 / 100]:F3} ms per step; {standing} standing at the end"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"ragdoll {name} alloc per step: {bytes / frames} B over the run, {lateBytes / (frames - frames / 2)} B over its second half; {allocSteps} steps allocated, the worst {worst} B"));
+    }
+
+    private static (World, List<EnemyGolem>, Transform) Build(bool walking)
+    {
+        var world = new World(1);
+        world.MakeCurrent();
+        world.Time.FixedDeltaTime = Step;
+        PhysicsWorld.Of(world);
+        ContentTypes.Register(typeof(GameManager).Assembly);
+        var content = new ContentLibrary(CombatSuite.ContentRoot(), LayerNames.Lookup);
+
+        var floor = world.CreateObject("Floor");
+        floor.Layer = LayerNames.Lookup("Ground")!.Value;
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().size = new Vector3(200f, 1f, 200f);
+        var target = world.CreateObject("Target").Transform;
+
+        var golems = new List<EnemyGolem>();
+        string[] kinds = ["Enemies/GolemNormal", "Enemies/GolemBigBoi", "Enemies/GolemChongus"];
+        for (int i = 0; i < 10; i++)
+        {
+            var o = world.Instantiate(content.LoadTemplate(kinds[i % 3]), new Vector3((i % 5) * 2f - 4f, 0f, (i / 5) * 2.5f - 1.25f), Quaternion.Identity);
+            golems.Add(o.GetComponent<EnemyGolem>()!);
+        }
+
+        world.Frame(Step);
+        foreach (var g in golems) g.StartAggro(target);
+        if (!walking)
+            foreach (var g in golems) g.aiWalker!.moveTarget = null;
+        return (world, golems, target);
+    }
+}
