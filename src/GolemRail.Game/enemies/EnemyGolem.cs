@@ -1,3 +1,4 @@
+using GolemRail.Engine.Content;
 using GolemRail.Engine.Core;
 using GolemRail.Engine.Ragdoll;
 using GolemRail.Game.Session;
@@ -14,6 +15,12 @@ public sealed class EnemyGolem : EnemyCharacter
     public ActiveRagdoll? enemyRagdoll;
     public BalanceBehaviour? balanceBehaviour;
     public LookAtController? lookAtController;
+
+    /// <summary>Template events for the face: a projectile stuck to the living golem, the golem's group killed the player, the golem died.</summary>
+    public GameEvent onGotHit = new();
+
+    public GameEvent onKilledPlayer = new();
+    public GameEvent onDied = new();
 
     protected override void Awake()
     {
@@ -45,5 +52,8 @@ public sealed class EnemyGolem : EnemyCharacter
         if (lookAtController is not null) lookAtController.target = null;
         if (aiWalker is not null) aiWalker.moveTarget = null;
         enemyRagdoll?.SetState(RagdollState.Dead);
+        onDied.Invoke();
     }
+
+    public override void OnPlayerKilled() => onKilledPlayer.Invoke();
 }

@@ -178,6 +178,7 @@ public sealed class GolemStickyController : Component
         for (int i = 0; i < colliderScratch.Count; i++) colliderScratch[i].isTrigger = true;
         colliderScratch.Clear();
         stuckProjectiles++;
+        if (enemyChar is { } golem && golem.IsAlive()) golem.onGotHit.Invoke();
         HitMuscle(m.muscleIndex);
     }
 
