@@ -14,6 +14,7 @@ internal static class HeadlessCommand
         var stateOut = new Option<string?>("--state-out") { Description = "Write the final state as JSON to this file." };
         var realtime = new Option<bool>("--realtime") { Description = "Pace the frames to the wall clock (for runs that talk to a server)." };
         var splash = new Option<bool>("--splash") { Description = "Start at the splash scene, as the window does, instead of the main scene." };
+        var bot = new Option<bool>("--bot") { Description = "Let the play-test bot press the buttons and aim at the engaged enemies." };
         var command = new Command("headless", "Run the game without a window on simulated clocks and print its log.");
         command.Options.Add(seconds);
         command.Options.Add(fps);
@@ -21,6 +22,7 @@ internal static class HeadlessCommand
         command.Options.Add(stateOut);
         command.Options.Add(realtime);
         command.Options.Add(splash);
+        command.Options.Add(bot);
         command.SetAction(result =>
         {
             var run = new HeadlessOptions
@@ -30,6 +32,7 @@ internal static class HeadlessCommand
                 Input = result.GetValue(input),
                 StateOut = result.GetValue(stateOut),
                 Realtime = result.GetValue(realtime),
+                Bot = result.GetValue(bot),
             };
             if (run.Seconds < 0f || !float.IsFinite(run.Seconds) || run.Fps <= 0)
             {

@@ -29,9 +29,10 @@ internal static class ScreenshotCommand
         var input = new Option<string?>("--input") { Description = "Input script as for headless, e.g. \"1 tap StartButton; 2 down 0.5 0.5; 2.5 up\"" };
         var size = new Option<string>("--size") { Description = "Window size WxH", DefaultValueFactory = _ => "1280x720" };
         var splash = new Option<bool>("--splash") { Description = "Start at the splash scene, as the window does, instead of the main scene" };
+        var bot = new Option<bool>("--bot") { Description = "Let the play-test bot press the buttons and aim, as for headless" };
         var command = new Command("screenshot", "Run in a window and save a PNG of the frame at a given game time")
         {
-            seconds, output, input, size, splash,
+            seconds, output, input, size, splash, bot,
         };
         command.SetAction(r =>
         {
@@ -68,7 +69,7 @@ internal static class ScreenshotCommand
 
             var options = common.Read(r) with { ScreenSize = new Vector2(w, h) };
             if (r.GetValue(splash)) options = options with { Scene = GameHostOptions.SplashScene };
-            return Run(options, s, outFile.FullName, script);
+            return Run(options, s, outFile.FullName, script, r.GetValue(bot));
         });
         return command;
     }
@@ -83,7 +84,7 @@ internal static class ScreenshotCommand
             && width is >= 64 and <= 8192 && height is >= 64 and <= 8192;
     }
 
-    public static int Run(GameHostOptions options, float seconds, string outPath, IReadOnlyList<ScriptEvent> script)
+    public static int Run(GameHostOptions options, float seconds, string outPath, IReadOnlyList<ScriptEvent> script, bool bot = false)
     {
         if (DisplayProbe.Problem() is { } problem)
         {
@@ -100,6 +101,7 @@ internal static class ScreenshotCommand
         using var scene = new SceneRenderer();
         using var ui = new UiRenderer(options.ContentDirectory);
         var driver = new ScriptDriver(script);
+        var player = bot ? new PlayBot() : null;
         // The clock is simulated, so the window never waits for a frame slot.
         SetTargetFPS(0);
 
@@ -131,6 +133,7 @@ internal static class ScreenshotCommand
         {
             if (WindowShouldClose()) { error = "the window was closed before the frame was reached"; break; }
             driver.Apply(world);
+            player?.Apply(world);
             world.Frame(FrameTime);
         }
 

@@ -65,8 +65,9 @@ public class WindowTests(Display display)
     {
         RequireDisplay();
         // Shots leave at 1.5 s, 2.22 s and 2.93 s: at 3.05 s the third projectile is two metres out, past the start gate,
-        // and the muzzle flash is still burning.
-        var (shot, stdout) = Game.ScreenshotWithOutput(display, "--seconds", "3.05", "--input", "1 tap StartButton; 1.5 down 0.5 0.45", "--data-dir", NewDataDir());
+        // and the muzzle flash is still burning. The finger is off to the left: a shot at the middle of the screen flies
+        // straight away from the camera, behind the gun that fires it.
+        var (shot, stdout) = Game.ScreenshotWithOutput(display, "--seconds", "3.05", "--input", "1 tap StartButton; 1.5 down 0.3 0.4", "--data-dir", NewDataDir());
 
         var particles = System.Text.RegularExpressions.Regex.Match(stdout, @"(\d+) particles");
         Assert.True(particles.Success, stdout);

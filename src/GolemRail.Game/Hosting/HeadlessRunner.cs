@@ -20,6 +20,9 @@ public sealed record HeadlessOptions
 
     /// <summary>Paces the frames to the wall clock, for runs that talk to a server (the network runs in real time).</summary>
     public bool Realtime { get; init; }
+
+    /// <summary>Lets the play-test bot press the buttons and aim, after any scripted input of the same frame.</summary>
+    public bool Bot { get; init; }
 }
 
 /// <summary>
@@ -33,11 +36,13 @@ public static class HeadlessRunner
         var events = InputScript.Parse(run.Input);
         var world = GameHost.CreateWorld(host, w => w.Log.AddSink(line => output.WriteLine(Format(line))));
         var driver = new ScriptDriver(events);
+        var bot = run.Bot ? new PlayBot() : null;
         float dt = 1f / Math.Max(1, run.Fps);
         var wall = System.Diagnostics.Stopwatch.StartNew();
         while (world.Time.UnscaledTime + 1e-9 < run.Seconds)
         {
             driver.Apply(world);
+            bot?.Apply(world);
             world.Frame(dt);
             if (run.Realtime)
             {

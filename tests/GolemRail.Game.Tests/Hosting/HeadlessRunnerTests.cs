@@ -9,14 +9,14 @@ public sealed class HeadlessRunnerTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "golemrail-headless-" + Guid.NewGuid().ToString("N"));
 
-    private (JsonObject State, string Log) Run(string? input, float seconds = 2f)
+    private (JsonObject State, string Log) Run(string? input, float seconds = 2f, bool bot = false)
     {
         GameFixture.ResetStatics();
         string stateFile = Path.Combine(_dir, "state.json");
         var log = new StringWriter();
         int code = HeadlessRunner.Run(
             new GameHostOptions { DataDirectory = _dir, ContentDirectory = Repo.Content, Seed = 3 },
-            new HeadlessOptions { Seconds = seconds, Input = input, StateOut = stateFile },
+            new HeadlessOptions { Seconds = seconds, Input = input, StateOut = stateFile, Bot = bot },
             log);
         Assert.Equal(0, code);
         return (JsonNode.Parse(File.ReadAllText(stateFile))!.AsObject(), log.ToString());
@@ -60,6 +60,18 @@ public sealed class HeadlessRunnerTests : IDisposable
         Directory.Delete(_dir, true);
         var (b, _) = Run("0.3 tap StartButton", 1.5f);
         Assert.Equal(a.ToJsonString(), b.ToJsonString());
+    }
+
+    [Fact]
+    public void ThePlayBot_AimingAtTheEngagedEnemies_WinsLevelAfterLevelOfTheShippedTrack()
+    {
+        // Five minutes of play: every shipped level of the start must be winnable by aiming, with no fail and no error.
+        var (state, log) = Run(null, 300f, bot: true);
+
+        Assert.DoesNotContain("error:", log);
+        Assert.DoesNotContain("info: Fail :", log);
+        Assert.True(state["prefs"]!["Level"]!.GetValue<int>() >= 5, $"levels won: {state["prefs"]!["Level"]}");
+        Assert.True(state["shots"]!.GetValue<int>() > 0);
     }
 
     public void Dispose()
