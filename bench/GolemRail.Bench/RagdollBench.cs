@@ -62,14 +62,14 @@ public static class RagdollSuite
 
         int standing = 0;
         foreach (var g in golems)
-            if (g.enemyRagdoll!.GetMuscle(HumanoidBone.Head)!.rigidbody.Position.Y > 1.4f) standing++;
+            if (g.enemyRagdoll!.GetMuscle(HumanoidBone.Pelvis)!.rigidbody.Position.Y > 0.75f) standing++;
         Array.Sort(times);
         double mean = 0;
         foreach (var x in times) mean += x;
         mean /= frames;
         var physics = PhysicsWorld.Of(world);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"ragdoll {name}: {golems.Count} active golems ({physics.Bodies.Count} bodies), {frames} steps: mean {mean:F3} ms, median {times[frames / 2]:F3} ms, p95 {times[frames * 95 / 100]:F3} ms per step; {standing} standing at the end"));
+            $"ragdoll {name}: {golems.Count} active golems ({physics.Bodies.Count} bodies), {frames} steps: mean {mean:F3} ms, median {times[frames / 2]:F3} ms, p95 {times[frames * 95 / 100]:F3} ms per step; {standing} with the pelvis still up at the end"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"ragdoll {name} alloc per step: {bytes / frames} B over the run, {lateBytes / (frames - frames / 2)} B over its second half; {allocSteps} steps allocated, the worst {worst} B"));
     }
