@@ -19,7 +19,7 @@ public class TrackDrawingTests(Display display)
         }
 
         // Beside it and behind the start, the ground.
-        foreach (var (x, y) in new[] { (640, 680), (420, 380) })
+        foreach (var (x, y) in new[] { (300, 600), (300, 330) })
         {
             var ground = shot.Mean(x, y, 2);
             Assert.True(ground.G > ground.R + 20, $"ground at ({x}, {y}): {ground}");

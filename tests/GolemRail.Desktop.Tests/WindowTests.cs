@@ -48,16 +48,19 @@ public class WindowTests(Display display)
         AssertBeforeGame(shot);
         // The sky: the high colour at the top of the frame, the low colour at the horizon.
         var top = shot.Mean(640, 4);
-        var horizon = shot.Mean(640, 200, 1);
+        var horizon = shot.Mean(200, 240, 1);
         int difference = Math.Abs(top.R - horizon.R) + Math.Abs(top.G - horizon.G) + Math.Abs(top.B - horizon.B);
         Assert.True(difference > 60, $"sky top {top} and horizon {horizon} are alike");
-        // The ground (meadow green) fills the lower corners; the vehicle's lit top is brighter than its side.
+        // The ground (meadow green) fills the lower corners; the vehicle's blue roof fills the bottom of the view; the lit
+        // top of the red crate on the right is brighter than its side.
         var ground = shot.Mean(100, 660);
         Assert.True(ground.G > ground.R + 20 && ground.G > ground.B + 40, $"ground {ground}");
-        var roof = shot.Mean(640, 440, 2);
-        var side = shot.Mean(640, 487, 1);
-        Assert.True(roof.B > roof.R + 60 && side.B > side.R + 40, $"vehicle {roof} {side}");
-        Assert.True(roof.G - side.G > 15, $"vehicle roof {roof} is not lit above its side {side}");
+        var roof = shot.Mean(640, 690, 2);
+        Assert.True(roof.B > roof.R + 60, $"vehicle roof {roof}");
+        var crateTop = shot.Mean(1200, 380, 2);
+        var crateSide = shot.Mean(1200, 450, 2);
+        Assert.True(crateTop.R > crateTop.G + 60 && crateSide.R > crateSide.G + 40, $"crate {crateTop} {crateSide}");
+        Assert.True(crateTop.R - crateSide.R > 30, $"crate top {crateTop} is not lit above its side {crateSide}");
     }
 
     [SkippableFact]

@@ -69,12 +69,12 @@ public sealed class ShippedRiderTests
         game.Frames(2);
         Vector3 toPlayer = player.Position - cam.Transform.Position;
         Assert.InRange(toPlayer.Y, -6f, -2f);
-        Assert.InRange(toPlayer.Z, 5f, 12f);
+        Assert.InRange(toPlayer.Z, 2f, 12f);
         Assert.Equal(0f, toPlayer.X, 3);
-        // The player sits in the lower half of the view, with the track ahead of it above.
+        // Close behind the gun: the car's base sits at the bottom edge of the view, the track ahead above it.
         var screen = cam.WorldToScreenPoint(player.Position, new Vector2(1280f, 720f));
         Assert.InRange(screen.X, 600f, 680f);
-        Assert.InRange(screen.Y, 400f, 700f);
+        Assert.InRange(screen.Y, 500f, 820f);
         Assert.True(Vector3.Dot(cam.Transform.Forward, player.Forward) > 0.9f);
     }
 
