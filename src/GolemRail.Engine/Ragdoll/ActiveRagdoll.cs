@@ -30,8 +30,20 @@ public sealed class Muscle
     /// <summary>The transform this muscle follows; what hit projectiles stick to.</summary>
     public Transform target = null!;
 
+    /// <summary>One flag per muscle of the same ragdoll, set for the muscles that hang below this one.</summary>
+    public bool[] childFlags = [];
+
+    /// <summary>Share of the muscle's drive left after hits (0 to 1); knocked down by a hit's unpin, it regains over time.</summary>
+    public float pinWeightMultiplier = 1f;
+
+    /// <summary>Cut off the ragdoll: no longer joined to its parent nor driven toward the pose.</summary>
+    public bool isSevered;
+
     internal AngularServo? servo;
     internal float mass;
+
+    /// <summary>The joint constraints that hold this muscle to its parent (none for the pelvis).</summary>
+    internal readonly List<Constraint> joint = new(3);
 }
 
 /// <summary>Something to carry on one bone, such as the face on the head.</summary>
@@ -80,6 +92,9 @@ public sealed class ActiveRagdoll : Component
     public float drag = 0.1f;
 
     public float angularDrag = 2f;
+
+    /// <summary>How fast a hit muscle regains its drive, share per second.</summary>
+    public float unpinRegainSpeed = 1f;
 
     /// <summary>
     /// How far below this object the pose root may drop to meet the ground when the ragdoll is placed (0 never): a
@@ -192,6 +207,15 @@ public sealed class ActiveRagdoll : Component
             _muscles[i] = new Muscle { index = i, bone = bone, rigidbody = rb, target = o.Transform, mass = _mass[i] };
         }
 
+        for (int i = 0; i < _muscles.Length; i++)
+        {
+            var flags = new bool[_muscles.Length];
+            for (int j = 0; j < _muscles.Length; j++)
+                for (int p = RagdollTemplate.ParentOf(j); p >= 0; p = RagdollTemplate.ParentOf(p))
+                    if (p == i) { flags[j] = true; break; }
+            _muscles[i].childFlags = flags;
+        }
+
         for (int i = 0; i < attachments.Count; i++)
             if (attachments[i] is { transform: { } t } a && (uint)a.bone < RagdollTemplate.BoneCount)
                 t.SetParent(_muscles[(int)a.bone].target, true);
@@ -281,6 +305,46 @@ public sealed class ActiveRagdoll : Component
         ApplyWeights();
     }
 
+    /// <summary>
+    /// Cuts <paramref name="muscleIndex"/> and the muscles below it off the ragdoll: the joint to its parent goes and
+    /// none of them is driven toward the pose any more, but they stay joined to each other and keep simulating as one
+    /// loose limb. The limb gets a collision group of its own, so it collides with the body it came from but its own
+    /// parts still ignore each other. Severing the pelvis frees the whole ragdoll from its pin. Does nothing for an
+    /// index outside the list or a muscle already severed. Returns whether anything was cut.
+    /// </summary>
+    public bool Sever(int muscleIndex)
+    {
+        if (GetMuscle(muscleIndex) is not { isSevered: false } cut) return false;
+        var jitter = cut.rigidbody.PhysicsWorld?.Jitter;
+        int group = Interlocked.Increment(ref s_nextGroup);
+        for (int i = 0; i < _muscles.Length; i++)
+        {
+            if (i != muscleIndex && !cut.childFlags[i]) continue;
+            var m = _muscles[i];
+            m.isSevered = true;
+            if (jitter is not null && m.servo is { IsValid: true } servo) jitter.Remove(servo);
+            m.servo = null;
+            m.rigidbody.CollisionGroup = group;
+            m.rigidbody.WakeUp();
+        }
+
+        if (jitter is not null)
+        {
+            foreach (var c in cut.joint)
+                if (c.IsValid) jitter.Remove(c);
+            if (muscleIndex == 0)
+            {
+                RemoveIfValid(jitter, _pinLinear);
+                RemoveIfValid(jitter, _pinAngular);
+            }
+        }
+
+        cut.joint.Clear();
+        return true;
+    }
+
+    public bool Sever(HumanoidBone bone) => Sever((int)bone);
+
     protected internal override void FixedUpdate()
     {
         if (_state == RagdollState.Kinematic || !_jointsBuilt) return;
@@ -300,6 +364,14 @@ public sealed class ActiveRagdoll : Component
                 s.TargetRelativeOrientation = Quaternion.Normalize(Quaternion.Conjugate(_pose[RagdollTemplate.ParentOf(i)]) * _pose[i]);
         _pinLinear.TargetPosition = posePosition + Vector3.Transform(_posePos[0], r);
         if (_pinAngular is { IsValid: true }) _pinAngular.TargetRelativeOrientation = Quaternion.Normalize(r * _pose[0]);
+        for (int i = 1; i < _muscles.Length; i++)
+        {
+            var m = _muscles[i];
+            if (m.pinWeightMultiplier >= 1f || m.servo is null) continue;
+            m.pinWeightMultiplier = MathF.Min(1f, m.pinWeightMultiplier + unpinRegainSpeed * dt);
+            ApplyMuscleWeight(m);
+        }
+
         if (_pinWeight > 0f || _muscleWeight > 0f) _muscles[0].rigidbody.WakeUp();
     }
 
@@ -332,7 +404,7 @@ public sealed class ActiveRagdoll : Component
     private void ApplyWeights()
     {
         for (int i = 1; i < _muscles.Length; i++)
-            if (_muscles[i].servo is { IsValid: true } s) s.MaximumTorque = _muscleWeight * muscleStrength * _muscles[i].mass;
+            ApplyMuscleWeight(_muscles[i]);
         float massScale = template.mass / 70f;
         if (_pinLinear is { IsValid: true } pl)
         {
@@ -347,6 +419,50 @@ public sealed class ActiveRagdoll : Component
         }
 
         if (_muscles.Length > 0) _muscles[0].rigidbody.WakeUp();
+    }
+
+    private void ApplyMuscleWeight(Muscle m)
+    {
+        if (m.servo is { IsValid: true } s) s.MaximumTorque = _muscleWeight * m.pinWeightMultiplier * muscleStrength * m.mass;
+    }
+
+    /// <summary>
+    /// Knocks <paramref name="unpin"/> off the drive of muscle <paramref name="muscleIndex"/> (it regains at
+    /// <see cref="unpinRegainSpeed"/>) and strikes its body with the impulse <paramref name="force"/> at <paramref name="point"/>.
+    /// </summary>
+    public void Hit(int muscleIndex, float unpin, Vector3 force, Vector3 point)
+    {
+        if (GetMuscle(muscleIndex) is not { } m) return;
+        if (unpin > 0f)
+        {
+            m.pinWeightMultiplier = Math.Clamp(m.pinWeightMultiplier - unpin, 0f, 1f);
+            ApplyMuscleWeight(m);
+        }
+
+        m.rigidbody.AddForceAtPosition(force, point, ForceMode.Impulse);
+        m.rigidbody.WakeUp();
+    }
+
+    /// <summary>Removes what severing took away from joints built after the cut.</summary>
+    private void RemoveSeveredJoints(Jitter2.World jitter)
+    {
+        for (int i = 0; i < _muscles.Length; i++)
+        {
+            var m = _muscles[i];
+            if (!m.isSevered) continue;
+            if (m.servo is { IsValid: true } s) jitter.Remove(s);
+            m.servo = null;
+            int parent = RagdollTemplate.ParentOf(i);
+            if (parent >= 0 && _muscles[parent].isSevered) continue;
+            foreach (var c in m.joint)
+                if (c.IsValid) jitter.Remove(c);
+            m.joint.Clear();
+            if (i == 0)
+            {
+                RemoveIfValid(jitter, _pinLinear);
+                RemoveIfValid(jitter, _pinAngular);
+            }
+        }
     }
 
     private void EnsureJoints()
@@ -364,14 +480,24 @@ public sealed class ActiveRagdoll : Component
         {
             var p = bodies[RagdollTemplate.ParentOf(child)];
             var c = bodies[child];
-            jitter.CreateConstraint<BallSocket>(p, c).Initialize(W(_joint[child]));
-            jitter.CreateConstraint<ConeLimit>(p, c).Initialize(D(axis), AngularLimit.FromDegree(0, swing));
-            jitter.CreateConstraint<TwistAngle>(p, c).Initialize(D(axis), D(axis), AngularLimit.FromDegree(-twist, twist));
+            var joint = _muscles[child].joint;
+            var socket = jitter.CreateConstraint<BallSocket>(p, c);
+            socket.Initialize(W(_joint[child]));
+            var cone = jitter.CreateConstraint<ConeLimit>(p, c);
+            cone.Initialize(D(axis), AngularLimit.FromDegree(0, swing));
+            var twistLimit = jitter.CreateConstraint<TwistAngle>(p, c);
+            twistLimit.Initialize(D(axis), D(axis), AngularLimit.FromDegree(-twist, twist));
+            joint.Add(socket);
+            joint.Add(cone);
+            joint.Add(twistLimit);
         }
 
         // Elbows bend forward (a negative turn about x), knees backward (a positive one).
-        void Hinge(int child, float min, float max) =>
-            _ = new HingeJoint(jitter, bodies[RagdollTemplate.ParentOf(child)], bodies[child], W(_joint[child]), D(Vector3.UnitX), AngularLimit.FromDegree(min, max), JointDrive.None);
+        void Hinge(int child, float min, float max)
+        {
+            var hinge = new HingeJoint(jitter, bodies[RagdollTemplate.ParentOf(child)], bodies[child], W(_joint[child]), D(Vector3.UnitX), AngularLimit.FromDegree(min, max), JointDrive.None);
+            _muscles[child].joint.AddRange(hinge.Constraints);
+        }
 
         Spherical((int)HumanoidBone.Chest, Vector3.UnitY, 35f, 30f);
         Spherical((int)HumanoidBone.Head, Vector3.UnitY, 45f, 70f);
@@ -399,6 +525,7 @@ public sealed class ActiveRagdoll : Component
         _pinAngular = jitter.CreateConstraint<AngularServo>(jitter.NullBody, pelvis);
         _pinAngular.Initialize(pelvis.Orientation);
         _jointsBuilt = true;
+        RemoveSeveredJoints(jitter);
     }
 
     // ---- the pose ----

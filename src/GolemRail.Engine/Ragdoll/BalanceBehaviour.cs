@@ -57,4 +57,13 @@ public sealed class MuscleCollisionRelay : Component, ICollisionHandler
     {
         if (ragdoll?.GetMuscle(muscleIndex)?.rigidbody is { } rb) rb.AddForceAtPosition(force, point, ForceMode.Impulse);
     }
+
+    /// <summary>
+    /// Hits the muscle as <see cref="Hit(System.Numerics.Vector3, System.Numerics.Vector3)"/> and also knocks
+    /// <paramref name="unpin"/> off its drive for a while.
+    /// </summary>
+    public void Hit(float unpin, System.Numerics.Vector3 force, System.Numerics.Vector3 point) => ragdoll?.Hit(muscleIndex, unpin, force, point);
+
+    /// <summary>The muscle this relay sits on, or null when its ragdoll is gone.</summary>
+    public Muscle? Muscle => ragdoll is { IsDestroyed: false } r ? r.GetMuscle(muscleIndex) : null;
 }

@@ -44,6 +44,77 @@ public sealed class ActiveRagdollTests
         Assert.Equal(1.0f, r.GetMuscle(HumanoidBone.Pelvis)!.rigidbody.Position.Y, 3);
     }
 
+    [Theory]
+    [InlineData(HumanoidBone.Pelvis, new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 })]
+    [InlineData(HumanoidBone.Chest, new[] { 2, 3, 4, 5, 6 })]
+    [InlineData(HumanoidBone.UpperArmR, new[] { 6 })]
+    [InlineData(HumanoidBone.UpperLegL, new[] { 8 })]
+    [InlineData(HumanoidBone.LowerArmL, new int[0])]
+    public void EachMuscle_FlagsTheMusclesHangingBelowIt(HumanoidBone bone, int[] below)
+    {
+        using var scene = new PhysicsScene();
+        var r = Humanoid(scene, Vector3.Zero);
+        var flags = r.GetMuscle(bone)!.childFlags;
+        Assert.Equal(RagdollTemplate.BoneCount, flags.Length);
+        Assert.Equal(below, Enumerable.Range(0, flags.Length).Where(i => flags[i]).ToArray());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SeveringAnUpperArm_DropsItWithItsForearm_WhileTheRestStands(bool beforeActivation)
+    {
+        using var scene = new PhysicsScene();
+        scene.Ground();
+        var r = Humanoid(scene, Vector3.Zero);
+        if (beforeActivation) Assert.True(r.Sever(HumanoidBone.UpperArmL));
+        r.SetState(RagdollState.Active);
+        scene.Frames(25);
+        if (!beforeActivation) Assert.True(r.Sever(HumanoidBone.UpperArmL));
+        Assert.False(r.Sever(HumanoidBone.UpperArmL));
+        Assert.False(r.Sever(HumanoidBone.LowerArmL));
+
+        var upper = r.GetMuscle(HumanoidBone.UpperArmL)!;
+        var lower = r.GetMuscle(HumanoidBone.LowerArmL)!;
+        Assert.True(upper.isSevered && lower.isSevered);
+        Assert.All(r.Muscles.Where(m => m.index is not (3 or 4)), m => Assert.False(m.isSevered));
+        // The limb ignores itself but no longer the body it came from.
+        Assert.Equal(upper.rigidbody.CollisionGroup, lower.rigidbody.CollisionGroup);
+        Assert.NotEqual(r.CollisionGroup, upper.rigidbody.CollisionGroup);
+
+        scene.Frames(100);
+        var chest = r.GetMuscle(HumanoidBone.Chest)!.rigidbody;
+        var head = r.GetMuscle(HumanoidBone.Head)!.rigidbody;
+        Assert.True(Vector3.Distance(upper.rigidbody.Position, chest.Position) > 0.8f, $"the arm stayed at the chest: {upper.rigidbody.Position} vs {chest.Position}");
+        Assert.True(Vector3.Distance(upper.rigidbody.Position, lower.rigidbody.Position) < 0.45f, "the forearm came off the upper arm");
+        Assert.True(head.Position.Y > 1.6f, $"the body fell: head at {head.Position}");
+        Assert.True(r.GetMuscle(HumanoidBone.UpperArmR)!.rigidbody.Position.Y > 1.1f, "the other arm fell too");
+        Assert.Empty(scene.Log.Errors);
+    }
+
+    [Fact]
+    public void AHitsUnpin_WeakensItsMuscle_WhichRegainsItsDriveOverTime()
+    {
+        using var scene = new PhysicsScene();
+        scene.Ground();
+        var r = Humanoid(scene, Vector3.Zero);
+        r.SetState(RagdollState.Active);
+        scene.Frames(5);
+        var arm = r.GetMuscle(HumanoidBone.LowerArmR)!;
+        arm.target.SceneObject.GetComponent<MuscleCollisionRelay>()!.Hit(0.75f, new Vector3(0f, 0f, 2f), arm.rigidbody.Position);
+        Assert.Equal(0.25f, arm.pinWeightMultiplier, 4);
+        scene.Frames(1);
+        Assert.True(arm.rigidbody.Velocity.Z > 0.2f, $"the hit did not push the forearm: {arm.rigidbody.Velocity}");
+        scene.Frames(24); // half a second
+        Assert.InRange(arm.pinWeightMultiplier, 0.7f, 0.8f);
+        scene.Frames(25);
+        Assert.Equal(1f, arm.pinWeightMultiplier);
+
+        // An unpin above 1 leaves nothing, never less.
+        arm.target.SceneObject.GetComponent<MuscleCollisionRelay>()!.Hit(10f, Vector3.Zero, arm.rigidbody.Position);
+        Assert.Equal(0f, arm.pinWeightMultiplier);
+    }
+
     [Fact]
     public void AnActiveRagdoll_StandsForTenSeconds_AndGoesLimpWhenDead()
     {
