@@ -77,10 +77,10 @@ internal sealed class CombatRig : IDisposable
 
     public static SceneObject Template(string path) => Library.LoadTemplate(path);
 
-    /// <summary>The shipped gun, on the rider at (0, 1, 0).</summary>
-    public PlayerShooter AddGun()
+    /// <summary>The shipped gun (or the gun template at <paramref name="path"/>), on the rider at (0, 1, 0).</summary>
+    public PlayerShooter AddGun(string path = "Player/Gun")
     {
-        var gun = World.Instantiate(Template("Player/Gun"), Rider.Transform);
+        var gun = World.Instantiate(Template(path), Rider.Transform);
         gun.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
         return gun.GetComponent<PlayerShooter>()!;
     }
