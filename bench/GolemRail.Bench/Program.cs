@@ -17,7 +17,7 @@ bool isShort = args.Contains("--short");
 var suites = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
 if (suites.Count == 0)
 {
-    Console.WriteLine("usage: GolemRail.Bench <suite>... [--short]   suites: physics, effects, combat, riding, audio, level, ragdoll");
+    Console.WriteLine("usage: GolemRail.Bench <suite>... [--short]   suites: physics, effects, combat, riding, audio, level, ragdoll, limbs");
     return 1;
 }
 
@@ -43,11 +43,14 @@ foreach (var suite in suites)
         case "level":
             LevelSuite.Run(isShort);
             break;
+        case "limbs":
+            LimbSuite.Run(isShort);
+            break;
         case "ragdoll":
             RagdollSuite.Run(isShort);
             break;
         default:
-            Console.Error.WriteLine($"unknown suite '{suite}' (suites: physics, effects, combat, riding, audio, level, ragdoll)");
+            Console.Error.WriteLine($"unknown suite '{suite}' (suites: physics, effects, combat, riding, audio, level, ragdoll, limbs)");
             return 1;
     }
 }
