@@ -38,6 +38,9 @@ public sealed class OpenThemeManager : Component
 
     private static int Mod(int a, int m) => ((a % m) + m) % m;
 
+    // The label counts up every frame for a second on the win screen; its texts are made once, not per frame.
+    private static readonly string[] PercentTexts = Enumerable.Range(0, 101).Select(p => "%" + p.ToString(CultureInfo.InvariantCulture)).ToArray();
+
     private IEnumerator Progress(int n)
     {
         float start = Mod(n - 1, 5) / 5f;
@@ -50,7 +53,7 @@ public sealed class OpenThemeManager : Component
         {
             i += World!.Time.DeltaTime;
             float v = start + (end - start) * Math.Clamp(i, 0f, 1f);
-            text.Text = "%" + ((int)(v * 100f)).ToString(CultureInfo.InvariantCulture);
+            text.Text = PercentTexts[Math.Clamp((int)(v * 100f), 0, 100)];
             front.FillAmount = v;
             yield return Wait.EndOfFrame;
         }

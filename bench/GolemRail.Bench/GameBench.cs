@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using System.Globalization;
+using GolemRail.Engine.Core;
+using GolemRail.Game.Hosting;
+using GolemRail.Game.Levels;
+using GolemRail.Game.Shooting;
+
+namespace GolemRail.Bench;
+
+/// <summary>
+/// The shipped main scene played by the play-test bot on the simulated clock, level after level. Frames are sorted by
+/// what happened in them: a level laid out, a shot fired, or neither (riding, aiming, enemies walking and dying). The
+/// last kind is the steady state, and what it allocates is what the player's frames cost the collector.
+/// </summary>
+public static class GameSuite
+{
+    public static void Run(bool isShort)
+    {
+        float seconds = isShort ? 240f : 900f;
+        const float dt = 1f / 60f;
+        string data = Directory.CreateTempSubdirectory("golemrail-bench-game-").FullName;
+        try
+        {
+            var world = GameHost.CreateWorld(new GameHostOptions { DataDirectory = data, ContentDirectory = CombatSuite.ContentRoot(), Seed = 1 }, null);
+            var bot = new PlayBot();
+            long quietFrames = 0, quietBytes = 0, quietWorst = 0, quietAllocating = 0;
+            long shotFrames = 0, shotBytes = 0, loadFrames = 0, loadBytes = 0;
+            var quietTimes = new List<double>();
+            var clock = new Stopwatch();
+            // The first seconds load the scene and warm every path up.
+            while (world.Time.UnscaledTime < 5f)
+            {
+                bot.Apply(world);
+                world.Frame(dt);
+            }
+
+            var level = LevelManager._currentLevel;
+            int shots = PlayerShooter.I?.ShotsFired ?? 0;
+            while (world.Time.UnscaledTime < seconds)
+            {
+                bot.Apply(world);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                clock.Restart();
+                world.Frame(dt);
+                clock.Stop();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+                int nowShots = PlayerShooter.I?.ShotsFired ?? 0;
+                var nowLevel = LevelManager._currentLevel;
+                if (!ReferenceEquals(nowLevel, level) || nowLevel is { _levelIsDone: false })
+                {
+                    loadFrames++;
+                    loadBytes += bytes;
+                }
+                else if (nowShots != shots)
+                {
+                    shotFrames++;
+                    shotBytes += bytes;
+                }
+                else
+                {
+                    quietFrames++;
+                    quietBytes += bytes;
+                    quietWorst = Math.Max(quietWorst, bytes);
+                    if (bytes > 0) quietAllocating++;
+                    quietTimes.Add(clock.Elapsed.TotalMilliseconds);
+                }
+
+                level = nowLevel;
+                shots = nowShots;
+            }
+
+            quietTimes.Sort();
+            var inv = CultureInfo.InvariantCulture;
+            int won = GolemRail.Engine.Platform.Prefs.GetInt("Level", 0);
+            Console.WriteLine(string.Create(inv, $"game: {seconds:F0} s of bot play, {won} levels won"));
+            Console.WriteLine(string.Create(inv, $"game quiet frames: {quietFrames}, median {quietTimes[quietTimes.Count / 2]:F3} ms, p99 {quietTimes[(int)(quietTimes.Count * 0.99)]:F3} ms"));
+            Console.WriteLine(string.Create(inv, $"game alloc per quiet frame: {(double)quietBytes / Math.Max(1, quietFrames):F1} B (worst {quietWorst} B, {quietAllocating} frames allocating)"));
+            Console.WriteLine(string.Create(inv, $"game alloc per shot frame: {(double)shotBytes / Math.Max(1, shotFrames):F0} B over {shotFrames} frames"));
+            Console.WriteLine(string.Create(inv, $"game alloc per level-load frame: {(double)loadBytes / Math.Max(1, loadFrames):F0} B over {loadFrames} frames"));
+            world.ReleaseCurrent();
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+}
