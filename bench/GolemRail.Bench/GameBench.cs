@@ -39,6 +39,8 @@ public static class GameSuite
             while (world.Time.UnscaledTime < seconds)
             {
                 bot.Apply(world);
+                // The frame in which a level becomes ready runs its readiness step: that frame belongs to the load.
+                bool wasReady = level is { IsDestroyed: false, _levelIsDone: true };
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 clock.Restart();
                 world.Frame(dt);
@@ -47,7 +49,7 @@ public static class GameSuite
 
                 int nowShots = PlayerShooter.I?.ShotsFired ?? 0;
                 var nowLevel = LevelManager._currentLevel;
-                if (!ReferenceEquals(nowLevel, level) || nowLevel is { _levelIsDone: false })
+                if (!wasReady || !ReferenceEquals(nowLevel, level) || nowLevel is { _levelIsDone: false })
                 {
                     loadFrames++;
                     loadBytes += bytes;
