@@ -54,14 +54,18 @@ public static class GameHost
     /// </summary>
     /// <param name="options">Paths, seed and screen size.</param>
     /// <param name="configure">Called before the scene loads, so a host can attach log sinks and systems.</param>
+    /// <exception cref="IOException">The data folder does not exist and cannot be created.</exception>
     public static World CreateWorld(GameHostOptions options, Action<World>? configure = null)
     {
         var world = new World(options.Seed);
         world.MakeCurrent();
         configure?.Invoke(world);
 
-        Directory.CreateDirectory(options.DataDirectory);
-        world.Preferences = new PreferencesStore(Path.Combine(options.DataDirectory, PreferencesStore.DefaultFileName), world.Log.Warning);
+        // A save that fails keeps the progress in memory with one warning and is tried again at the next change, so a
+        // folder that cannot be written never stops the player; one that cannot even be created throws IOException.
+        var store = new PreferencesStore(Path.Combine(options.DataDirectory, PreferencesStore.DefaultFileName), world.Log.Warning, keepUnsavedChanges: true);
+        StoredProgress.Check(store, world.Log.Warning);
+        world.Preferences = store;
 
         world.AddSystem(new InputSystem { ScreenSize = options.ScreenSize });
         world.AddSystem(new PointerUI());
