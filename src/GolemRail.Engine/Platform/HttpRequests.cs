@@ -265,17 +265,7 @@ public sealed class HttpRequests : IWorldSystem, IDisposable
     public int InFlightCount => _inFlight.Count;
 
     /// <summary>The requests of <paramref name="world"/>, added on first use.</summary>
-    public static HttpRequests Of(World world)
-    {
-        var requests = world.GetSystem<HttpRequests>();
-        if (requests is null)
-        {
-            requests = new HttpRequests();
-            world.AddSystem(requests);
-        }
-
-        return requests;
-    }
+    public static HttpRequests Of(World world) => world.GetOrAddSystem(static _ => new HttpRequests());
 
     /// <summary>A GET of <paramref name="url"/> (an absolute http or https address), not yet sent.</summary>
     public HttpRequest Get(string url) => Create(HttpMethod.Get, url, null);
