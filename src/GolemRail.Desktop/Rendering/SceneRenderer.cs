@@ -41,7 +41,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly ShadowMap _shadow;
     private readonly RMesh _groundMesh;
     private readonly Shader _sky;
-    private readonly int _skyLow, _skyHigh, _skyRight, _skyUp, _skyForward, _skyTan, _skyResolution;
+    private readonly int _skyLow, _skyHigh, _skyFog, _skyRight, _skyUp, _skyForward, _skyTan, _skyResolution;
     private readonly RMesh[] _builtin = new RMesh[BuiltinCount];
     private readonly Matrix4x4[] _builtinOffset = new Matrix4x4[BuiltinCount];
     private readonly Dictionary<EMesh, UploadedMesh> _custom = new(ReferenceEqualityComparer.Instance);
@@ -64,6 +64,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _sky = LoadValidShader(null, SkyFragment, "sky");
         _skyLow = GetShaderLocation(_sky, "skyLow");
         _skyHigh = GetShaderLocation(_sky, "skyHigh");
+        _skyFog = GetShaderLocation(_sky, "fogColor");
         _skyRight = GetShaderLocation(_sky, "camRight");
         _skyUp = GetShaderLocation(_sky, "camUp");
         _skyForward = GetShaderLocation(_sky, "camForward");
@@ -172,6 +173,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // The sky shader works in the game's frame: only the y of the view direction matters.
         SetShaderValue(_sky, _skyLow, ToVector4(settings.SkyLowColor), ShaderUniformDataType.Vec4);
         SetShaderValue(_sky, _skyHigh, ToVector4(settings.SkyHighColor), ShaderUniformDataType.Vec4);
+        SetShaderValue(_sky, _skyFog, ToVector4(settings.FogColor), ShaderUniformDataType.Vec4);
         SetShaderValue(_sky, _skyRight, t.Right, ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _skyUp, t.Up, ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _skyForward, t.Forward, ShaderUniformDataType.Vec3);
@@ -567,6 +569,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         #version 330
         uniform vec4 skyLow;
         uniform vec4 skyHigh;
+        uniform vec4 fogColor;
         uniform vec3 camRight;
         uniform vec3 camUp;
         uniform vec3 camForward;
@@ -579,7 +582,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             // Low colour at and below the horizon, reaching the high colour about 20 degrees up, so that the
             // gradient shows in the usual view of a camera looking ahead.
             float t = smoothstep(-0.02, 0.35, dir.y);
-            finalColor = vec4(mix(skyLow.rgb, skyHigh.rgb, t), 1.0);
+            vec3 sky = mix(skyLow.rgb, skyHigh.rgb, t);
+            // Below the horizon, past the far plane, lies fogged ground: the fog's colour, never the sky's.
+            finalColor = vec4(dir.y < -0.002 ? fogColor.rgb : sky, 1.0);
         }
         """;
 
