@@ -25,7 +25,7 @@ namespace GolemRail.Desktop.Rendering;
 /// </remarks>
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
-    private const int BuiltinCount = 6;
+    private const int BuiltinCount = 7;
 
     // The shadow map covers this many metres around the ground ahead of the camera, at this many texels a side:
     // enough for a platform's fight, cheap enough for a software rasteriser.
@@ -71,7 +71,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _skyTan = GetShaderLocation(_sky, "tanHalf");
         _skyResolution = GetShaderLocation(_sky, "resolution");
 
-        _builtin[(int)PrimitiveMesh.Box] = GenMeshCube(1f, 1f, 1f);
+        // Boxes keep a hairline bevel so that their edges catch the light; both carry baked occlusion.
+        _builtin[(int)PrimitiveMesh.Box] = Upload(Primitives.RoundedBox(Vector3.One, 0.02f));
+        _builtin[(int)PrimitiveMesh.RoundedBox] = Upload(Primitives.RoundedBox(Vector3.One, 0.1f));
         _builtin[(int)PrimitiveMesh.Sphere] = GenMeshSphere(0.5f, 10, 16);
         _builtin[(int)PrimitiveMesh.Capsule] = Upload(Primitives.Capsule());
         _builtin[(int)PrimitiveMesh.Cylinder] = GenMeshCylinder(0.5f, 2f, 16);
