@@ -3,7 +3,12 @@ using GolemRail.Game.Hosting;
 
 namespace GolemRail.Desktop;
 
-/// <summary>`headless`: the main scene on simulated clocks, the log on standard output, the state at the end.</summary>
+/// <summary>
+/// `headless`: the main scene on simulated clocks, the log on standard output, the state at the end. Options that
+/// cannot make a run (a time or rate out of range, an input event that cannot happen, a state file in a missing
+/// folder) are refused before the run with one line and exit 1; a data folder or state file the system will not let
+/// it use ends it with one line and exit 2.
+/// </summary>
 internal static class HeadlessCommand
 {
     public static Command Create(CommonOptions common)
@@ -34,10 +39,10 @@ internal static class HeadlessCommand
                 Realtime = result.GetValue(realtime),
                 Bot = result.GetValue(bot),
             };
-            if (run.Seconds < 0f || !float.IsFinite(run.Seconds) || run.Fps <= 0)
+            if (run.Problem() is { } problem)
             {
-                Console.Error.WriteLine("golemrail: --seconds must be 0 or more and --fps above 0.");
-                return 2;
+                Console.Error.WriteLine("golemrail: " + problem);
+                return 1;
             }
 
             try
@@ -46,9 +51,10 @@ internal static class HeadlessCommand
                 if (result.GetValue(splash)) host = host with { Scene = GameHostOptions.SplashScene };
                 return HeadlessRunner.Run(host, run, Console.Out);
             }
-            catch (FormatException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine("golemrail: " + e.Message);
+                // The data folder cannot be created, or the state file cannot be written: nothing of the game is at fault.
+                Console.Error.WriteLine("golemrail: " + PrefsCommand.OneLine(e.Message));
                 return 2;
             }
         });

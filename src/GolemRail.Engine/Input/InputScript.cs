@@ -22,7 +22,10 @@ public readonly record struct ScriptEvent(float Time, ScriptAction Action, Vecto
 /// </summary>
 public static class InputScript
 {
-    public static IReadOnlyList<ScriptEvent> Parse(string? script)
+    /// <param name="script">The events, or null or blank for none.</param>
+    /// <param name="end">When given, the end of the run in seconds: an event at or after it would never happen and is refused.</param>
+    /// <exception cref="FormatException">An event that cannot be played, naming it.</exception>
+    public static IReadOnlyList<ScriptEvent> Parse(string? script, float? end = null)
     {
         var events = new List<ScriptEvent>();
         if (string.IsNullOrWhiteSpace(script)) return events;
@@ -36,6 +39,8 @@ public static class InputScript
             if (parts.Length < 2) throw Error(index, text, "expected a time and an action");
             if (!float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float t) || t < 0f || !float.IsFinite(t))
                 throw Error(index, text, $"'{parts[0]}' is not a time in seconds");
+            if (t >= end)
+                throw Error(index, text, $"{parts[0]} s is not before the end of the run ({end.Value.ToString(CultureInfo.InvariantCulture)} s), so it would never happen");
             switch (parts[1].ToLowerInvariant())
             {
                 case "down":
@@ -76,7 +81,7 @@ public static class InputScript
 
     private static float Coordinate(string s, int index, string text)
     {
-        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || v < 0f || v > 1f)
+        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !(v >= 0f && v <= 1f)) // NaN fails both
             throw Error(index, text, $"'{s}' is not a screen coordinate in 0..1");
         return v;
     }

@@ -10,11 +10,19 @@ public sealed record AppEvent(DateTimeOffset Time, string Name, float? ValueToSu
 /// Stand-in for the social SDK's app events. It offers what the game calls (initialise with a completion callback,
 /// is-initialised, activate app, log app event) and, instead of sending anything, appends every app event as one
 /// JSON line to <see cref="LogFileName"/> in the data folder, where tests and designers can read them. Without a data
-/// folder the events are only kept in <see cref="Events"/>. One per world (<see cref="Of"/>). Main thread only.
+/// folder the events are only kept in <see cref="Events"/>. The file is capped: when the next line would take it past
+/// <see cref="MaxLogBytes"/> it becomes <c>sdk-events.jsonl.1</c> (replacing the older one) and a new file starts, so
+/// the log never holds more than about twice the cap. One per world (<see cref="Of"/>). Main thread only.
 /// </summary>
 public sealed class FacebookSdk : IWorldSystem
 {
     public const string LogFileName = "sdk-events.jsonl";
+
+    /// <summary>The default cap of the event log: some thousands of events, a long history for a designer.</summary>
+    public const long DefaultMaxLogBytes = 1L << 20;
+
+    /// <summary>The size past which the event log is rotated (see the class remarks).</summary>
+    public long MaxLogBytes { get; init; } = DefaultMaxLogBytes;
 
     /// <summary>The event the SDK logs for an app activation.</summary>
     public const string ActivateAppEventName = "fb_mobile_activate_app";
@@ -103,8 +111,10 @@ public sealed class FacebookSdk : IWorldSystem
         }, LineOptions);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.AppendAllText(path, line + "\n");
+            var file = new FileInfo(path);
+            if (file.Exists && file.Length > 0 && file.Length + line.Length + 1 > MaxLogBytes)
+                File.Move(path, path + ".1", overwrite: true);
+            PlatformPaths.AppendPrivate(path, line + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

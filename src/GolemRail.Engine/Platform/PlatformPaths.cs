@@ -27,14 +27,43 @@ public sealed class PlatformPaths : IWorldSystem
 
     /// <summary>
     /// Replaces <paramref name="path"/> with <paramref name="contents"/> through a temporary file, so a crash mid-write
-    /// leaves the old file rather than half a new one. Creates the folder when missing. Main thread only.
+    /// leaves the old file rather than half a new one. Creates the folder when missing. A private file (the default:
+    /// the data folder's files are the user's alone) is created with mode 0600 in a folder made with mode 0700 on Unix.
+    /// Main thread only.
     /// </summary>
-    public static void WriteAllTextAtomic(string path, string contents)
+    public static void WriteAllTextAtomic(string path, string contents, bool privateFile = true)
     {
         var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            if (privateFile) PreferencesStore.CreateFolder(dir);
+            else Directory.CreateDirectory(dir);
+        }
+
         var temp = path + ".tmp";
-        File.WriteAllText(temp, contents);
+        if (File.Exists(temp)) File.Delete(temp); // a leftover would keep its old mode
+        using (var stream = new FileStream(temp, PrivateOrPublic(FileMode.CreateNew, privateFile)))
+        {
+            stream.Write(System.Text.Encoding.UTF8.GetBytes(contents));
+            stream.Flush(flushToDisk: true);
+        }
+
         File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>Appends to a file of the data folder, creating it (mode 0600 on Unix) and its folder (0700) when missing.</summary>
+    public static void AppendPrivate(string path, string text)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) PreferencesStore.CreateFolder(dir);
+        using var stream = new FileStream(path, PrivateOrPublic(FileMode.Append, privateFile: true));
+        stream.Write(System.Text.Encoding.UTF8.GetBytes(text));
+    }
+
+    private static FileStreamOptions PrivateOrPublic(FileMode mode, bool privateFile)
+    {
+        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = FileShare.Read };
+        if (privateFile && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return options;
     }
 }

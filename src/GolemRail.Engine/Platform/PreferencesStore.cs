@@ -20,20 +20,25 @@ namespace GolemRail.Engine.Platform;
 /// <para><b>Durability.</b> Every <c>Set…</c>, <see cref="DeleteKey"/> and <see cref="DeleteAll"/>
 /// that changes something is write-through: it returns only once the new generation is on disk.
 /// A save (1) writes the whole store to <c>prefs.json.tmp</c> and flushes it to the device
-/// (<see cref="FileStream.Flush(bool)"/> with <c>true</c>); (2) renames the current
-/// <c>prefs.json</c> to <c>prefs.json.bak</c>, atomically replacing the older backup; (3) renames
-/// the temp file to <c>prefs.json</c>; (4) flushes the folder so that the renames are durable
-/// (Linux/macOS). Every file ever renamed into place was flushed first, so at every instant the
-/// main file or, between steps 2 and 3, the backup holds a complete generation, old or new; a crash
-/// or kill at any point loses at most the save in progress. Loading prefers the main file, falls
-/// back to the backup (with a warning) and ignores and deletes a leftover temp file. A setter that
-/// changes nothing (same kind, same value, floats compared by bits) does not write.</para>
-/// <para><b>Failures.</b> A save that fails (disk full, permissions) throws <see cref="IOException"/>
-/// naming the file and leaves the store unchanged, so memory always matches the last generation
-/// on disk. Loading never throws for bad content: a damaged main file is restored from the backup,
-/// and if neither is readable the damaged files are renamed aside
-/// (<c>prefs.json.corrupt-&lt;UTC timestamp&gt;</c>) and the store starts empty; each of these is
-/// reported once through the <c>warn</c> callback, naming the files and the problem.</para>
+/// (<see cref="FileStream.Flush(bool)"/> with <c>true</c>); (2) copies the current <c>prefs.json</c>
+/// to <c>prefs.json.bak</c> and flushes the copy; (3) renames the temp file over <c>prefs.json</c>,
+/// one atomic replacement; (4) flushes the folder so that the rename is durable (Linux/macOS).
+/// <c>prefs.json</c> itself is therefore never missing once it has been written: a crash or kill at
+/// any point leaves it holding the old generation or the new one, and loses at most the save in
+/// progress. Loading prefers the main file, falls back to the backup (with a warning) and ignores
+/// and deletes a leftover temp file. A setter that changes nothing (same kind, same value, floats
+/// compared by bits) does not write.</para>
+/// <para><b>Failures.</b> A save that fails (disk full, permissions, a folder in the way) throws
+/// <see cref="IOException"/> naming the file and leaves the store unchanged, so memory always
+/// matches the last generation on disk. A store opened with <see cref="KeepUnsavedChanges"/> (the
+/// game's) instead keeps the change in memory, reports the failure once through the <c>warn</c>
+/// callback naming the folder, and writes everything again at the next change: a player never
+/// loses a session's progress to a folder that cannot be written. A folder in place of one of the
+/// store's files is found when the store opens (<see cref="Obstruction"/>). Loading never throws for
+/// bad content: a damaged main file is restored from the backup, and if neither is readable the
+/// damaged files are renamed aside (<c>prefs.json.corrupt-&lt;UTC timestamp&gt;</c>) and the store
+/// starts empty; each of these is reported once through the <c>warn</c> callback, naming the files
+/// and the problem. A data folder that cannot be created throws <see cref="IOException"/>.</para>
 /// <para><b>Values.</b> Floats round-trip bit for bit, including −0, subnormals and ±infinity; NaN is
 /// stored as the canonical <see cref="float.NaN"/> (payload bits are not kept). Keys and strings are
 /// any valid UTF-16 text (a lone surrogate is rejected with <see cref="ArgumentException"/>) and are
@@ -67,7 +72,8 @@ public sealed class PreferencesStore : IPreferenceStore
     private readonly ArrayBufferWriter<byte> _canonical = new(1024);
     private readonly Utf8JsonWriter _writer;
     private long _generation;
-    private bool _mainIsDamaged; // a damaged main file could not be moved aside: never rotate it into the backup
+    private bool _mainIsDamaged; // a damaged main file could not be moved aside: never copy it into the backup
+    private bool _saveFailureReported; // since the last save that succeeded
 
     /// <summary>The file name of the store in a data folder.</summary>
     public const string DefaultFileName = "prefs.json";
@@ -78,7 +84,10 @@ public sealed class PreferencesStore : IPreferenceStore
     /// </summary>
     /// <param name="filePath">The main file, e.g. <c>&lt;data&gt;/prefs.json</c>.</param>
     /// <param name="warn">Receives one message per recovery or problem found while loading.</param>
-    public PreferencesStore(string filePath, Action<string>? warn = null)
+    /// <param name="keepUnsavedChanges">Keep a change whose save failed in memory and report it through
+    /// <paramref name="warn"/> instead of throwing (see <see cref="KeepUnsavedChanges"/>).</param>
+    /// <exception cref="IOException">The data folder does not exist and cannot be created.</exception>
+    public PreferencesStore(string filePath, Action<string>? warn = null, bool keepUnsavedChanges = false)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
         FilePath = Path.GetFullPath(filePath);
@@ -86,23 +95,57 @@ public sealed class PreferencesStore : IPreferenceStore
         TempPath = FilePath + ".tmp";
         _directory = Path.GetDirectoryName(FilePath) ?? throw new ArgumentException("The path has no folder.", nameof(filePath));
         _warn = warn;
+        KeepUnsavedChanges = keepUnsavedChanges;
         _view = _entries.AsReadOnly();
         _writer = new Utf8JsonWriter(_json, WriterOptions);
 
-        if (!Directory.Exists(_directory))
+        CreateFolder(_directory);
+        Load();
+    }
+
+    /// <summary>
+    /// Creates <paramref name="directory"/> (mode 0700 on Unix) when it is missing.
+    /// </summary>
+    /// <exception cref="IOException">It cannot be created: a file in its place, no permission, a read-only disk.</exception>
+    public static void CreateFolder(string directory)
+    {
+        if (Directory.Exists(directory))
+        {
+            return;
+        }
+
+        try
         {
             if (OperatingSystem.IsWindows())
             {
-                Directory.CreateDirectory(_directory);
+                Directory.CreateDirectory(directory);
             }
             else
             {
-                Directory.CreateDirectory(_directory, DirMode0700);
+                Directory.CreateDirectory(directory, DirMode0700);
             }
         }
-
-        Load();
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            string why = File.Exists(directory) ? "a file is in its place" : ex.Message;
+            throw new IOException($"Could not create the data folder '{directory}': {why}", ex);
+        }
     }
+
+    /// <summary>
+    /// True when a change whose save fails stays in memory (reported once through the <c>warn</c>
+    /// callback, saved again with the next change) instead of throwing and being undone.
+    /// </summary>
+    public bool KeepUnsavedChanges { get; }
+
+    /// <summary>True while memory holds changes that the last save could not write.</summary>
+    public bool HasUnsavedChanges { get; private set; }
+
+    /// <summary>
+    /// Why no save can succeed, found when the store opened (a folder in place of the main file, its
+    /// backup or its temp file), or null.
+    /// </summary>
+    public string? Obstruction { get; private set; }
 
     /// <summary>The main file (full path).</summary>
     public string FilePath { get; }
@@ -195,6 +238,9 @@ public sealed class PreferencesStore : IPreferenceStore
         {
             Save();
         }
+        catch (IOException ex) when (KeepFailedChange(ex))
+        {
+        }
         catch
         {
             _entries.Insert(i, old);
@@ -216,6 +262,9 @@ public sealed class PreferencesStore : IPreferenceStore
         try
         {
             Save();
+        }
+        catch (IOException ex) when (KeepFailedChange(ex))
+        {
         }
         catch
         {
@@ -240,6 +289,9 @@ public sealed class PreferencesStore : IPreferenceStore
             {
                 Save();
             }
+            catch (IOException ex) when (KeepFailedChange(ex))
+            {
+            }
             catch
             {
                 _entries[i] = old;
@@ -254,12 +306,34 @@ public sealed class PreferencesStore : IPreferenceStore
             {
                 Save();
             }
+            catch (IOException ex) when (KeepFailedChange(ex))
+            {
+            }
             catch
             {
                 _entries.RemoveAt(i);
                 throw;
             }
         }
+    }
+
+    /// <summary>In the keep mode, marks memory as ahead of the disk and reports the first failure since the last good save.</summary>
+    private bool KeepFailedChange(IOException ex)
+    {
+        if (!KeepUnsavedChanges)
+        {
+            return false;
+        }
+
+        HasUnsavedChanges = true;
+        if (!_saveFailureReported)
+        {
+            _saveFailureReported = true;
+            string why = Obstruction ?? ex.InnerException?.Message ?? ex.Message;
+            Warn($"Could not save the preferences in the folder '{_directory}' ({why}); the progress is kept for this session and saved again at the next change.");
+        }
+
+        return true;
     }
 
     private int Find(string key)
@@ -312,13 +386,13 @@ public sealed class PreferencesStore : IPreferenceStore
             WriteTempFile(_json.WrittenSpan);
             SaveStepHook?.Invoke(SaveStep.TempFlushed);
 
-            // The temp file is complete and on disk. From here on, at every instant either the main
-            // file or the backup is a complete generation: first the current main becomes the backup
-            // (one atomic rename, replacing the older backup), then the temp becomes the main.
+            // The temp file is complete and on disk. The main file stays in place throughout: its
+            // current generation is copied into the backup, then the temp is renamed over it (one
+            // atomic replacement), so prefs.json is always the old generation or the new one.
             if (!_mainIsDamaged && File.Exists(FilePath))
             {
-                File.Move(FilePath, BackupPath, overwrite: true);
-                SaveStepHook?.Invoke(SaveStep.MainMovedToBackup);
+                CopyToBackup();
+                SaveStepHook?.Invoke(SaveStep.BackupCopied);
             }
 
             File.Move(TempPath, FilePath, overwrite: true);
@@ -327,21 +401,46 @@ public sealed class PreferencesStore : IPreferenceStore
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             TryDelete(TempPath);
-            throw new IOException($"Could not save the preferences to '{FilePath}': {ex.Message}", ex);
+            Obstruction = FolderInTheWay();
+            throw new IOException($"Could not save the preferences to '{FilePath}': {Obstruction ?? ex.Message}", ex);
         }
 
         DirectorySync.Flush(_directory);
         _generation = generation;
         _mainIsDamaged = false;
+        HasUnsavedChanges = false;
+        _saveFailureReported = false;
+        Obstruction = null;
         SaveStepHook?.Invoke(SaveStep.Committed);
     }
 
-    private void WriteTempFile(ReadOnlySpan<byte> bytes)
+    private string? FolderInTheWay()
     {
-        TryDelete(TempPath); // a leftover would keep its old mode; CreateNew below guarantees 0600
+        foreach (string path in new[] { FilePath, BackupPath, TempPath })
+        {
+            if (Directory.Exists(path))
+            {
+                return $"'{path}' is a folder, not a file";
+            }
+        }
+
+        return null;
+    }
+
+    private void CopyToBackup()
+    {
+        byte[] current = File.ReadAllBytes(FilePath);
+        TryDelete(BackupPath); // recreated below with mode 0600
+        using var stream = new FileStream(BackupPath, NewFileOptions(FileMode.CreateNew));
+        stream.Write(current);
+        stream.Flush(flushToDisk: true);
+    }
+
+    private static FileStreamOptions NewFileOptions(FileMode mode)
+    {
         var options = new FileStreamOptions
         {
-            Mode = FileMode.CreateNew,
+            Mode = mode,
             Access = FileAccess.Write,
             Share = FileShare.None,
             BufferSize = 0,
@@ -351,7 +450,13 @@ public sealed class PreferencesStore : IPreferenceStore
             options.UnixCreateMode = FileMode0600;
         }
 
-        using var stream = new FileStream(TempPath, options);
+        return options;
+    }
+
+    private void WriteTempFile(ReadOnlySpan<byte> bytes)
+    {
+        TryDelete(TempPath); // a leftover would keep its old mode; CreateNew below guarantees 0600
+        using var stream = new FileStream(TempPath, NewFileOptions(FileMode.CreateNew));
         SaveStepHook?.Invoke(SaveStep.TempCreated);
         stream.Write(bytes);
         SaveStepHook?.Invoke(SaveStep.TempWritten);
@@ -479,6 +584,13 @@ public sealed class PreferencesStore : IPreferenceStore
 
     private void Load()
     {
+        Obstruction = FolderInTheWay();
+        if (Obstruction is not null && KeepUnsavedChanges)
+        {
+            _saveFailureReported = true;
+            Warn($"Could not save the preferences in the folder '{_directory}' ({Obstruction}); the progress is kept for this session and saved again at the next change.");
+        }
+
         TryDelete(TempPath); // an interrupted save; the main file or the backup is complete
         TightenMode(FilePath);
         TightenMode(BackupPath);
@@ -546,6 +658,11 @@ public sealed class PreferencesStore : IPreferenceStore
         generation = 0;
         problem = null;
         byte[] bytes;
+        if (Directory.Exists(path))
+        {
+            return ReadOutcome.Missing; // nothing stored there; reported as the obstruction
+        }
+
         try
         {
             bytes = File.ReadAllBytes(path);
@@ -797,7 +914,7 @@ internal enum SaveStep
     TempCreated,
     TempWritten,
     TempFlushed,
-    MainMovedToBackup,
+    BackupCopied,
     TempRenamed,
     Committed,
 }

@@ -54,14 +54,18 @@ public static class GameHost
     /// </summary>
     /// <param name="options">Paths, seed and screen size.</param>
     /// <param name="configure">Called before the scene loads, so a host can attach log sinks and systems.</param>
+    /// <exception cref="IOException">The data folder does not exist and cannot be created.</exception>
     public static World CreateWorld(GameHostOptions options, Action<World>? configure = null)
     {
         var world = new World(options.Seed);
         world.MakeCurrent();
         configure?.Invoke(world);
 
-        Directory.CreateDirectory(options.DataDirectory);
-        world.Preferences = new PreferencesStore(Path.Combine(options.DataDirectory, PreferencesStore.DefaultFileName), world.Log.Warning);
+        // A save that fails keeps the progress in memory with one warning and is tried again at the next change, so a
+        // folder that cannot be written never stops the player; one that cannot even be created throws IOException.
+        var store = new PreferencesStore(Path.Combine(options.DataDirectory, PreferencesStore.DefaultFileName), world.Log.Warning, keepUnsavedChanges: true);
+        StoredProgress.Check(store, world.Log.Warning);
+        world.Preferences = store;
 
         world.AddSystem(new InputSystem { ScreenSize = options.ScreenSize });
         world.AddSystem(new PointerUI());
@@ -69,11 +73,12 @@ public static class GameHost
         ServicesHost.AddTo(world, options.DataDirectory, options.AnalyticsUrl);
 
         ContentTypes.Register(typeof(GameManager).Assembly);
-        world.Content = new ContentLibrary(options.ContentDirectory, LayerNames.Lookup);
+        var content = new ContentLibrary(options.ContentDirectory, LayerNames.Lookup);
+        world.Content = content;
         // A host with a sound device adds its audio in configure; every other run plays into the null backend.
         AudioSystem.Of(world);
         var scenes = new SceneLoader(options.BuildScenes,
-            options.BackgroundSceneLoading ? SceneLoader.InBackground(world.Content) : SceneLoader.AtOnce(world.Content))
+            options.BackgroundSceneLoading ? SceneLoader.InBackground(content) : SceneLoader.AtOnce(content))
         {
             ActiveScene = options.Scene,
         };
@@ -81,7 +86,7 @@ public static class GameHost
 
         try
         {
-            var scene = world.Content.LoadTemplate(options.Scene);
+            var scene = content.LoadTemplate(options.Scene);
             world.Instantiate(scene);
         }
         catch (ContentException e)
@@ -91,34 +96,4 @@ public static class GameHost
 
         return world;
     }
-}
-
-/// <summary>The layer names the game's content uses, with their numbers.</summary>
-public static class LayerNames
-{
-    private static readonly string[] Names = new string[32];
-
-    static LayerNames()
-    {
-        Names[0] = "Default";
-        Names[1] = "TransparentFX";
-        Names[2] = "Ignore Raycast";
-        Names[4] = "Water";
-        Names[5] = "UI";
-        Names[8] = "Projectile";
-        Names[9] = "DeactivatedProj";
-        Names[10] = "Ragdoll";
-        Names[11] = "Character";
-        Names[12] = "Ground";
-        Names[13] = "Holdable";
-    }
-
-    public static int? Lookup(string name)
-    {
-        for (int i = 0; i < Names.Length; i++)
-            if (Names[i] == name) return i;
-        return null;
-    }
-
-    public static string? NameOf(int layer) => (uint)layer < 32 ? Names[layer] : null;
 }

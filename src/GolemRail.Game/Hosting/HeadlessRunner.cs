@@ -23,6 +23,39 @@ public sealed record HeadlessOptions
 
     /// <summary>Lets the play-test bot press the buttons and aim, after any scripted input of the same frame.</summary>
     public bool Bot { get; init; }
+
+    /// <summary>The longest run, a day of game time: anything longer is a mistake, not a test.</summary>
+    public const float MaxSeconds = 86_400f;
+
+    /// <summary>The highest frame rate: beyond it a step is too short to mean anything and a run never ends.</summary>
+    public const int MaxFps = 1000;
+
+    /// <summary>What is wrong with these options, in one line, or null when a run can start.</summary>
+    public string? Problem()
+    {
+        if (!(Seconds >= 0f && Seconds <= MaxSeconds))
+            return $"--seconds must be from 0 to {MaxSeconds.ToString(CultureInfo.InvariantCulture)}; {Seconds.ToString(CultureInfo.InvariantCulture)} is outside.";
+        if (Fps < 1 || Fps > MaxFps)
+            return $"--fps must be from 1 to {MaxFps.ToString(CultureInfo.InvariantCulture)}; {Fps.ToString(CultureInfo.InvariantCulture)} is outside.";
+        try
+        {
+            InputScript.Parse(Input, Seconds);
+        }
+        catch (FormatException e)
+        {
+            return "--input: " + e.Message;
+        }
+
+        if (StateOut is { Length: > 0 } path)
+        {
+            string full = Path.GetFullPath(path);
+            string? folder = Path.GetDirectoryName(full);
+            if (Directory.Exists(full)) return $"--state-out '{path}' is a folder; give a file name.";
+            if (folder is not null && !Directory.Exists(folder)) return $"--state-out '{path}': the folder '{folder}' does not exist.";
+        }
+
+        return null;
+    }
 }
 
 /// <summary>
@@ -33,7 +66,7 @@ public static class HeadlessRunner
 {
     public static int Run(GameHostOptions host, HeadlessOptions run, TextWriter output)
     {
-        var events = InputScript.Parse(run.Input);
+        var events = InputScript.Parse(run.Input, run.Seconds);
         var world = GameHost.CreateWorld(host, w => w.Log.AddSink(line => output.WriteLine(Format(line))));
         var driver = new ScriptDriver(events);
         var bot = run.Bot ? new PlayBot() : null;
@@ -56,7 +89,7 @@ public static class HeadlessRunner
         if (run.StateOut is { } path)
         {
             var state = StateSnapshot.Build(world);
-            File.WriteAllText(path, state.ToJsonString(new JsonSerializerOptions(JsonSerializerOptions.Default) { WriteIndented = true }) + "\n");
+            PlatformPaths.WriteAllTextAtomic(path, state.ToJsonString(new JsonSerializerOptions(JsonSerializerOptions.Default) { WriteIndented = true }) + "\n", privateFile: false);
         }
 
         world.ReleaseCurrent();

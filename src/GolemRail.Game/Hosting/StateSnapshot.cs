@@ -1,17 +1,12 @@
 using System.Text.Json.Nodes;
 using GolemRail.Engine.Core;
+using GolemRail.Engine.Diagnostics;
 using GolemRail.Engine.Platform;
 using GolemRail.Game.Levels;
 using GolemRail.Game.Session;
 using GolemRail.Game.UI;
 
 namespace GolemRail.Game.Hosting;
-
-/// <summary>A part of the game that adds its own fields to the state snapshot (a component or an engine system).</summary>
-public interface IStateContributor
-{
-    void AddState(JsonObject state);
-}
 
 /// <summary>The state of a running game as one JSON object, for tests, designers and bug reports.</summary>
 public static class StateSnapshot
@@ -49,7 +44,50 @@ public static class StateSnapshot
         world.FindAll(contributors);
         foreach (var c in contributors) c.AddState(state);
         world.GetSystem<IStateContributor>()?.AddState(state);
+        ReplaceNonFinite(state);
         return state;
+    }
+
+    /// <summary>
+    /// JSON has no NaN or infinity, and the serializer throws on them, losing the whole snapshot. A position that ran
+    /// off to infinity is exactly what a snapshot must still show, so such a number is written as the text "NaN",
+    /// "Infinity" or "-Infinity" (as the preferences store writes them). Returns how many were replaced.
+    /// </summary>
+    public static int ReplaceNonFinite(JsonNode? node)
+    {
+        int count = 0;
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (key, child) in o.ToArray())
+                {
+                    if (NonFiniteText(child) is { } text) { o[key] = text; count++; }
+                    else count += ReplaceNonFinite(child);
+                }
+
+                break;
+            case JsonArray a:
+                for (int i = 0; i < a.Count; i++)
+                {
+                    if (NonFiniteText(a[i]) is { } text) { a[i] = text; count++; }
+                    else count += ReplaceNonFinite(a[i]);
+                }
+
+                break;
+        }
+
+        return count;
+    }
+
+    private static string? NonFiniteText(JsonNode? node)
+    {
+        if (node is not JsonValue v) return null;
+        double d;
+        if (v.TryGetValue(out double dv)) d = dv;
+        else if (v.TryGetValue(out float fv)) d = fv;
+        else return null;
+        if (double.IsFinite(d)) return null;
+        return double.IsNaN(d) ? "NaN" : d > 0 ? "Infinity" : "-Infinity";
     }
 
     private static int CountLevels(World world)
@@ -111,8 +149,7 @@ public static class StateSnapshot
     private static JsonNode? Value(object? v) => v switch
     {
         int i => JsonValue.Create(i),
-        float f when float.IsFinite(f) => JsonValue.Create(f),
-        float f => JsonValue.Create(f.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        float f => JsonValue.Create(f),
         string s => JsonValue.Create(s),
         _ => null,
     };

@@ -52,6 +52,14 @@ public sealed class LevelManager : Component
     {
         LevelCount = Prefs.GetInt(LevelKey, 0);
         bonusLevelIndex = Prefs.GetInt(ThemeIndexKey, 0);
+        if (levelThemePool.Count > 0 && (uint)bonusLevelIndex >= (uint)levelThemePool.Count)
+        {
+            // A stored index this scene's pool does not have would stop every level at its theme.
+            Log.Warning($"The stored '{ThemeIndexKey}' ({bonusLevelIndex}) is outside the theme pool of {levelThemePool.Count}; it was reset to 0.");
+            bonusLevelIndex = 0;
+            Prefs.SetInt(ThemeIndexKey, 0);
+        }
+
         if (_setStartLevel)
         {
             LevelCount = _levelIndex;

@@ -1,6 +1,7 @@
 using GolemRail.Engine.Core;
 using GolemRail.Game.Levels;
 using GolemRail.Game.Services;
+using GolemRail.Game.Themes;
 using GolemRail.Game.Track;
 using GolemRail.Game.UI;
 
@@ -47,7 +48,10 @@ public sealed class GameManager : Singleton<GameManager>
         AnalyticsManager.I?.StartEvent(LevelManager.LevelCount);
     }
 
-    /// <summary>The level is won: the end object shows, the counter advances and is stored, the unlock panel counts up.</summary>
+    /// <summary>
+    /// The level is won: the end object shows, the theme opens one more fifth, the counter advances and is stored, the
+    /// unlock panel counts up.
+    /// </summary>
     public void WinGame()
     {
         var level = Require(LevelManager._currentLevel, "current level");
@@ -56,7 +60,11 @@ public sealed class GameManager : Singleton<GameManager>
         Require(ProgressBarManager.Instance, "ProgressBarManager").EndGame();
         ChangeCanPlay(false);
         Require(UIManager.Instance, "UIManager").SetUI(UIManager.UIState.Win, false);
-        Require(LevelManager.Instance, "LevelManager").IncLevelCount();
+        var levels = Require(LevelManager.Instance, "LevelManager");
+        // The theme opens as the unlock picture fills; the counter's advance stores both together.
+        var theme = Require(levels.currentTheme, "current theme");
+        theme.levelOpenPercentage = ThemeList.OpenPercentageAfter(LevelManager.LevelCount + 1);
+        levels.IncLevelCount();
         Require(OpenThemeManager.Instance, "OpenThemeManager").StartEndUI();
         // The counter has advanced already: the level just won is LevelCount - 1.
         AnalyticsManager.I?.WinEvent(LevelManager.LevelCount - 1);

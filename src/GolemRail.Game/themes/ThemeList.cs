@@ -12,6 +12,9 @@ public sealed class ThemeList
     public const string OpenPercentageKey = "levelOpenPercentage";
     public const string LevelIndexKey = "themeLevelIndex";
 
+    /// <summary>The name a player sees when this theme begins (e.g. "Meadow").</summary>
+    public string themeName = "";
+
     public List<ThemeScriptable> themeList = new();
 
     /// <summary>0 to 100; the theme is complete at exactly 100.</summary>
@@ -19,6 +22,19 @@ public sealed class ThemeList
 
     /// <summary>Levels won while this theme was in use.</summary>
     public int levelIndex;
+
+    /// <summary>
+    /// The share of the current block of five levels that is unlocked once <paramref name="levelsWon"/> levels are
+    /// won, times 100: 20, 40, 60, 80, then exactly 100 at the win that completes the block's picture. The theme's
+    /// percentage follows the unlock panel, so completing a picture completes the theme, and the next level is played
+    /// in the next theme. Computed from whole fifths so that the completing value is exactly 100.
+    /// </summary>
+    public static float OpenPercentageAfter(int levelsWon)
+    {
+        if (levelsWon <= 0) return 0f;
+        int fifths = (levelsWon - 1) % 5 + 1;
+        return fifths * 20f;
+    }
 
     /// <summary>One palette drawn uniformly from the shared generator; a theme without palettes cannot be drawn from.</summary>
     public ThemeScriptable GetRandomTheme()

@@ -35,7 +35,7 @@ public sealed class PreferencesCrashTests : IDisposable
         var clock = Stopwatch.StartNew();
 
         long committed = 0; // the operation the store is known to hold (0: empty store)
-        int kills = 0, sawNext = 0, betweenRenames = 0;
+        int kills = 0, sawNext = 0;
         long totalReported = 0;
         while (kills < TargetKills && (kills < MinimumKills || clock.Elapsed < KillBudget))
         {
@@ -60,12 +60,11 @@ public sealed class PreferencesCrashTests : IDisposable
                 $"after kill {kills} (writer reported operation {reported} committed) the store holds "
                 + $"[{string.Join(", ", actual)}]; warnings: [{string.Join(" | ", warnings)}]; writer stderr: {round.Stderr}");
 
-            // A kill never damages a file; the only thing to recover is a save stopped between its renames.
-            Assert.All(warnings, w => Assert.Contains("is missing (a save was interrupted)", w));
+            // A kill never damages or removes prefs.json: there is never anything to recover.
+            Assert.Empty(warnings);
             Assert.Empty(Directory.GetFiles(_folder.Path, "*.corrupt-*"));
             Assert.False(File.Exists(store.TempPath));
 
-            betweenRenames += warnings.Count;
             if (isNext && !isLast)
             {
                 sawNext++;
@@ -76,7 +75,7 @@ public sealed class PreferencesCrashTests : IDisposable
 
         _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{kills} kills in {clock.Elapsed.TotalSeconds:F1} s; {totalReported} operations reported committed; "
-            + $"{sawNext} kills found the save in progress already in place, {betweenRenames} found it between its renames; "
+            + $"{sawNext} kills found the save in progress already in place; "
             + $"last operation {committed}."));
         Assert.True(committed > 0, "the writer never committed a save in any round");
     }

@@ -202,7 +202,7 @@ public sealed class PreferencesRecoveryTests : IDisposable
         var saves = new List<Action>
         {
             () => store.SetInt("a", 1),        // the first save: no main file yet
-            () => store.SetString("s", "two"), // rotates a main file into the backup
+            () => store.SetString("s", "two"), // copies a main file into the backup
             () => store.SetFloat("f", 0.1f),   // replaces an existing backup
             () => store.DeleteKey("a"),
             () => store.DeleteAll(),
@@ -228,7 +228,7 @@ public sealed class PreferencesRecoveryTests : IDisposable
                 bool isOld = loaded.SequenceEqual(before);
                 bool isNew = loaded.SequenceEqual(after);
                 Assert.True(isOld || isNew, $"a crash at {step} would load [{string.Join(", ", loaded)}]");
-                if (step <= SaveStep.MainMovedToBackup)
+                if (step <= SaveStep.BackupCopied)
                 {
                     Assert.True(isOld, $"at {step} the new generation is not yet in place");
                 }
@@ -262,7 +262,7 @@ public sealed class PreferencesRecoveryTests : IDisposable
 
         var warnings = new List<string>();
         var copy = new PreferencesStore(Path.Combine(target, Path.GetFileName(store.FilePath)), warnings.Add);
-        Assert.All(warnings, w => Assert.Contains("is missing (a save was interrupted)", w));
+        Assert.Empty(warnings); // the main file is in place at every step: nothing to recover
         Assert.False(File.Exists(copy.TempPath));
         return copy.Entries.ToArray();
     }

@@ -327,4 +327,83 @@ public sealed class PreferencesStoreTests : IDisposable
         store.SetInt("a", 3);
         Assert.Equal(3, Open().GetInt("a"));
     }
+
+    [Theory]
+    [InlineData("prefs.json")]
+    [InlineData("prefs.json.bak")]
+    [InlineData("prefs.json.tmp")]
+    public void In_the_keep_mode_a_folder_in_the_way_keeps_the_changes_warns_once_and_the_next_change_saves_them(string blocked)
+    {
+        var first = Open();
+        first.SetInt("Level", 1); // so that a backup copy is due at every later save
+        if (blocked == "prefs.json")
+        {
+            File.Delete(PrefsPath);
+        }
+
+        string obstacle = _folder.File(blocked);
+        Directory.CreateDirectory(obstacle);
+        var store = new PreferencesStore(PrefsPath, _warnings.Add, keepUnsavedChanges: true);
+        Assert.Contains(obstacle, store.Obstruction);
+
+        store.SetInt("Level", 2);
+        store.SetFloat("levelOpenPercentage", 40f);
+        store.DeleteKey("absent");
+        store.SetString("s", "kept");
+
+        Assert.Equal(2, store.GetInt("Level"));
+        Assert.Equal("kept", store.GetString("s"));
+        Assert.True(store.HasUnsavedChanges);
+        string warning = Assert.Single(_warnings);
+        Assert.Contains($"'{_folder.Path}'", warning);
+        Assert.Contains("is a folder", warning);
+
+        Directory.Delete(obstacle);
+        store.SetInt("Level", 3);
+        Assert.False(store.HasUnsavedChanges);
+        var reopened = Open();
+        Assert.Equal(3, reopened.GetInt("Level"));
+        Assert.Equal(40f, reopened.GetFloat("levelOpenPercentage"));
+        Assert.Equal("kept", reopened.GetString("s"));
+        Assert.Single(_warnings);
+    }
+
+    [Fact]
+    public void A_failure_after_a_good_save_is_reported_again()
+    {
+        var store = new PreferencesStore(PrefsPath, _warnings.Add, keepUnsavedChanges: true);
+        Directory.CreateDirectory(store.TempPath);
+        store.SetInt("a", 1);
+        store.SetInt("a", 2);
+        Directory.Delete(store.TempPath);
+        store.SetInt("a", 3);
+        Directory.CreateDirectory(store.TempPath);
+        store.SetInt("a", 4);
+        Assert.Equal(2, _warnings.Count);
+        Directory.Delete(store.TempPath);
+        Assert.Equal(3, Open().GetInt("a"));
+    }
+
+    [Fact]
+    public void A_file_in_place_of_the_folder_is_an_IOException_naming_it()
+    {
+        string file = _folder.File("not-a-folder");
+        File.WriteAllText(file, "");
+        var ex = Assert.Throws<IOException>(() => Open(Path.Combine(file, "prefs.json")));
+        Assert.Contains($"'{file}'", ex.Message);
+        Assert.Contains("a file is in its place", ex.Message);
+    }
+
+    [Fact]
+    public void The_backup_is_a_copy_and_the_main_file_is_never_moved_away()
+    {
+        var store = Open();
+        store.SetInt("a", 1);
+        var seen = new List<(SaveStep, bool)>();
+        store.SaveStepHook = step => seen.Add((step, File.Exists(store.FilePath)));
+        store.SetInt("a", 2);
+        Assert.All(seen, s => Assert.True(s.Item2, $"prefs.json was missing at {s.Item1}"));
+        Assert.Contains(seen, s => s.Item1 == SaveStep.BackupCopied);
+        Assert.Equal(1, Open(store.BackupPath).GetInt("a"));
+    }
 }

@@ -74,6 +74,43 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.True(state["shots"]!.GetValue<int>() > 0);
     }
 
+    [Fact]
+    public void AFolderInPlaceOfThePrefsFile_StopsNoProgress_TheWinsCountWithOneWarning()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, PreferencesStore.DefaultFileName));
+
+        var (state, log) = Run(null, 60f, bot: true);
+
+        Assert.Contains("info: Win : 1", log);
+        Assert.True(state["levelCount"]!.GetValue<int>() >= 1, log);
+        Assert.True(state["prefs"]!["Level"]!.GetValue<int>() >= 1);
+        Assert.DoesNotContain("error:", log);
+        var warnings = log.Split('\n').Where(l => l.StartsWith("warning:")).ToList();
+        Assert.Contains($"'{_dir}'", Assert.Single(warnings));
+    }
+
+    [Fact]
+    public void AStoredThemeIndexOutsideThePool_IsResetWithAWarning_AndLevelsAreStillWon()
+    {
+        Directory.CreateDirectory(_dir);
+        var store = new PreferencesStore(Path.Combine(_dir, PreferencesStore.DefaultFileName));
+        store.SetInt("bonusLevelIndex", 999);
+
+        var (state, log) = Run(null, 60f, bot: true);
+
+        Assert.Contains("warning: The stored 'bonusLevelIndex' (999) is outside the theme pool", log);
+        Assert.Contains("info: Win : 1", log);
+        Assert.Equal(0, state["errors"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public void NonFiniteNumbers_AreWrittenAsText_SoTheSnapshotIsStillValidJson()
+    {
+        var state = new JsonObject { ["a"] = float.PositiveInfinity, ["b"] = new JsonArray(1.5, double.NaN), ["c"] = new JsonObject { ["d"] = float.NegativeInfinity } };
+        Assert.Equal(3, StateSnapshot.ReplaceNonFinite(state));
+        Assert.Equal("{\"a\":\"Infinity\",\"b\":[1.5,\"NaN\"],\"c\":{\"d\":\"-Infinity\"}}", state.ToJsonString());
+    }
+
     public void Dispose()
     {
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
