@@ -36,7 +36,7 @@ public static class CameraClearance
             foreach (var name in IgnoredLayers)
             {
                 int layer = LayerMask.NameToLayer(name);
-                if (layer < 0) layer = Hosting.LayerNames.Lookup(name) ?? -1;
+                if (layer < 0) layer = Session.LayerNames.Lookup(name) ?? -1;
                 if (layer >= 0) mask &= ~(1 << layer);
             }
 

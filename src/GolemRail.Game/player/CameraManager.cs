@@ -4,7 +4,7 @@ using GolemRail.Engine.Mathematics;
 using GolemRail.Engine.Rendering;
 using GolemRail.Engine.Input;
 using GolemRail.Game.Enemies;
-using GolemRail.Game.Hosting;
+using GolemRail.Engine.Diagnostics;
 using GolemRail.Game.Session;
 using System.Text.Json.Nodes;
 
