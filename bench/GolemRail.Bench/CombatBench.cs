@@ -7,7 +7,6 @@ using GolemRail.Engine.Input;
 using GolemRail.Engine.Physics;
 using GolemRail.Engine.Splines;
 using GolemRail.Game.Enemies;
-using GolemRail.Game.Hosting;
 using GolemRail.Game.Levels;
 using GolemRail.Game.Player;
 using GolemRail.Game.Session;

@@ -8,7 +8,6 @@ using BenchmarkDotNet.Running;
 using GolemRail.Engine.Content;
 using GolemRail.Engine.Core;
 using GolemRail.Engine.Splines;
-using GolemRail.Game.Hosting;
 using GolemRail.Game.Levels;
 using GolemRail.Game.Session;
 

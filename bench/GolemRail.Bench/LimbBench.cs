@@ -6,12 +6,11 @@ using GolemRail.Engine.Core;
 using GolemRail.Engine.Input;
 using GolemRail.Engine.Physics;
 using GolemRail.Engine.Ragdoll;
+using GolemRail.Engine.Splines;
 using GolemRail.Game.Enemies;
-using GolemRail.Game.Hosting;
 using GolemRail.Game.Player;
 using GolemRail.Game.Session;
 using GolemRail.Game.Shooting;
-using GolemRail.Engine.Splines;
 using RCamera = GolemRail.Engine.Rendering.Camera;
 
 namespace GolemRail.Bench;

@@ -6,7 +6,6 @@ using GolemRail.Engine.Core;
 using GolemRail.Engine.Physics;
 using GolemRail.Engine.Ragdoll;
 using GolemRail.Game.Enemies;
-using GolemRail.Game.Hosting;
 using GolemRail.Game.Session;
 
 namespace GolemRail.Bench;

@@ -5,9 +5,13 @@ using System.Text.Json;
 
 namespace GolemRail.AnalyticsServer.Tests;
 
-public sealed class EventTests : ServerTestBase
+public sealed class SqliteEventTests() : EventTests(StoreKind.Sqlite);
+
+public sealed class PostgresEventTests() : EventTests(StoreKind.Postgres);
+
+public abstract class EventTests(StoreKind store) : ServerTestBase(store)
 {
-    [Fact]
+    [SkippableFact]
     public async Task EventIsStoredAndListedNewestLastWithReceiveTime()
     {
         var before = DateTimeOffset.UtcNow.AddSeconds(-1);
@@ -44,7 +48,7 @@ public sealed class EventTests : ServerTestBase
         Assert.True(string.CompareOrdinal(a.ReceivedAt, b.ReceivedAt) <= 0);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ListUsesTheGamesFieldNames()
     {
         using (await PostEventAsync(ValidForm())) { }
@@ -58,17 +62,17 @@ public sealed class EventTests : ServerTestBase
             names);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task EmptyListIsAnEmptyArray()
     {
         Assert.Equal("[]", await Client.GetStringAsync(Url("events")));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ReceiveTimeComesFromTheServerClock()
     {
         var clock = new FixedClock(new DateTimeOffset(2026, 3, 4, 5, 6, 7, 890, TimeSpan.FromHours(2)));
-        var server = await StartServerAsync(Path.Combine(Folder, "clock.db"),
+        var server = await StartServerAsync(await NewDbAsync(),
             builder => builder.Services.AddSingleton<TimeProvider>(clock));
 
         using (await PostEventAsync(ValidForm(), server)) { }
@@ -76,7 +80,7 @@ public sealed class EventTests : ServerTestBase
         Assert.Equal("2026-03-04T03:06:07.890Z", (await ListEventsAsync(server: server)).Single().ReceivedAt);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task FilterByEventName()
     {
         foreach (var name in new[] { "START", "LOSE", "START", "WIN" })
@@ -91,7 +95,7 @@ public sealed class EventTests : ServerTestBase
         Assert.Equal(4, (await ListEventsAsync("?event_name=")).Count);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task EmptyVersionAndGameIdAreAcceptedAsSent()
     {
         // The game's version text defaults to empty, so empty is a value, not a missing field.
@@ -102,7 +106,7 @@ public sealed class EventTests : ServerTestBase
         Assert.Equal(("", ""), (stored.GameVersion, stored.GameId));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("-14")]
     [InlineData("14")]
     [InlineData("0")]
@@ -149,7 +153,7 @@ public sealed class EventTests : ServerTestBase
         { "utc_offset", "-", "utc_offset is not a decimal" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(BadFields))]
     public async Task BadFieldIsRefusedAndNothingStored(string field, string? value, string reason)
     {
@@ -167,7 +171,7 @@ public sealed class EventTests : ServerTestBase
         Assert.Empty(await ListEventsAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task RepeatedFieldIsRefused()
     {
         var form = ValidForm();
@@ -180,7 +184,7 @@ public sealed class EventTests : ServerTestBase
         Assert.Empty(await ListEventsAsync());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("application/json", """{"event_name":"START"}""")]
     [InlineData("text/plain", "event_name=START&user_id=1&level_index=1&utc_offset=0&game_version=1&game_id=g")]
     [InlineData(null, "event_name=START&user_id=1&level_index=1&utc_offset=0&game_version=1&game_id=g")]
@@ -198,7 +202,7 @@ public sealed class EventTests : ServerTestBase
         Assert.Empty(await ListEventsAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task EmptyBodyIsRefused()
     {
         using var content = new StringContent("", Encoding.UTF8, "application/x-www-form-urlencoded");
@@ -209,7 +213,7 @@ public sealed class EventTests : ServerTestBase
         Assert.Empty(await ListEventsAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task OversizedBodyIsRefused()
     {
         var form = ValidForm();
@@ -221,7 +225,7 @@ public sealed class EventTests : ServerTestBase
         Assert.Empty(await ListEventsAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task UnknownExtraFieldsAreIgnored()
     {
         var form = ValidForm();
@@ -233,7 +237,7 @@ public sealed class EventTests : ServerTestBase
         Assert.Single(await ListEventsAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task SqlLookingTextIsStoredVerbatim()
     {
         const string name = "START'); DROP TABLE events; --";
@@ -257,7 +261,7 @@ public sealed class EventTests : ServerTestBase
         Assert.Empty(await ListEventsAsync("?event_name=" + Uri.EscapeDataString("x' OR '1'='1")));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ConcurrentPostsAreAllStored()
     {
         var posts = Enumerable.Range(0, 50).Select(async i =>
@@ -272,7 +276,7 @@ public sealed class EventTests : ServerTestBase
         Assert.Equal(Enumerable.Range(0, 50), (await ListEventsAsync()).Select(e => e.LevelIndex).Order());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task EventsSurviveRestart()
     {
         using (await PostEventAsync(ValidForm("LOSE"))) { }
@@ -283,7 +287,7 @@ public sealed class EventTests : ServerTestBase
         Assert.Equal("LOSE", (await ListEventsAsync(server: restarted)).Single().EventName);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task WrongMethodIsNotAccepted()
     {
         using var response = await Client.GetAsync(Url("vonk-analytic/api/v1/game-statistic"));

@@ -4,31 +4,55 @@ using GolemRail.AnalyticsServer;
 
 namespace GolemRail.AnalyticsServer.Tests;
 
+/// <summary>The two stores every server case runs against.</summary>
+public enum StoreKind
+{
+    Sqlite,
+    Postgres,
+}
+
 /// <summary>
-/// Each test gets its own temporary folder and database file; servers run in-process on a free loopback
-/// port and are reached over a real socket with <see cref="HttpClient"/>.
+/// Each test gets its own temporary folder and an empty database of the class's store (a SQLite file, or a
+/// fresh PostgreSQL database); servers run in-process on a free loopback port and are reached over a real
+/// socket with <see cref="HttpClient"/>. The cases are written once, in an abstract class, and run once per
+/// store by a sealed class for each.
 /// </summary>
-public abstract class ServerTestBase : IAsyncLifetime
+public abstract class ServerTestBase(StoreKind store) : IAsyncLifetime
 {
     private readonly List<RunningAnalyticsServer> _servers = [];
+    private readonly List<string> _postgresDatabases = [];
 
-    protected ServerTestBase()
+    protected StoreKind Store { get; } = store;
+
+    protected string Folder { get; } =
+        Path.Combine(Path.GetTempPath(), "golemrail-analytics-tests", Guid.NewGuid().ToString("N"));
+
+    /// <summary>The test's database: a file path or a PostgreSQL connection string.</summary>
+    protected string Db { get; private set; } = null!;
+
+    protected HttpClient Client { get; } = new() { Timeout = TimeSpan.FromSeconds(10) };
+
+    /// <summary>Another empty database of the same store.</summary>
+    protected async Task<string> NewDbAsync()
     {
-        Folder = Path.Combine(Path.GetTempPath(), "golemrail-analytics-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
-        DbPath = Path.Combine(Folder, "analytics.db");
-        Client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        if (Store == StoreKind.Sqlite)
+        {
+            return Path.Combine(Folder, Guid.NewGuid().ToString("N")[..8] + ".db");
+        }
+
+        var db = await Postgres.CreateDatabaseAsync();
+        _postgresDatabases.Add(db);
+        return db;
     }
-
-    protected string Folder { get; }
-
-    protected string DbPath { get; }
-
-    protected HttpClient Client { get; }
 
     protected RunningAnalyticsServer Server { get; private set; } = null!;
 
-    public virtual async Task InitializeAsync() => Server = await StartServerAsync();
+    public virtual async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(Folder);
+        Db = await NewDbAsync();
+        Server = await StartServerAsync();
+    }
 
     public async Task DisposeAsync()
     {
@@ -38,6 +62,11 @@ public abstract class ServerTestBase : IAsyncLifetime
         }
 
         Client.Dispose();
+        foreach (var db in _postgresDatabases)
+        {
+            await Postgres.DropDatabaseAsync(db);
+        }
+
         try
         {
             Directory.Delete(Folder, recursive: true);
@@ -51,7 +80,7 @@ public abstract class ServerTestBase : IAsyncLifetime
     protected async Task<RunningAnalyticsServer> StartServerAsync(
         string? dbPath = null, Action<WebApplicationBuilder>? configure = null)
     {
-        var server = await RunningAnalyticsServer.StartAsync(dbPath ?? DbPath, configure: configure);
+        var server = await RunningAnalyticsServer.StartAsync(dbPath ?? Db, configure: configure);
         _servers.Add(server);
         return server;
     }

@@ -2,9 +2,13 @@ using System.Net;
 
 namespace GolemRail.AnalyticsServer.Tests;
 
-public sealed class UserIdTests : ServerTestBase
+public sealed class SqliteUserIdTests() : UserIdTests(StoreKind.Sqlite);
+
+public sealed class PostgresUserIdTests() : UserIdTests(StoreKind.Postgres);
+
+public abstract class UserIdTests(StoreKind store) : ServerTestBase(store)
 {
-    [Fact]
+    [SkippableFact]
     public async Task SameDeviceGetsSameIdAgain()
     {
         var first = await GetUserIdAsync("device-a");
@@ -14,7 +18,7 @@ public sealed class UserIdTests : ServerTestBase
         Assert.Equal(first, second);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task DevicesGetConsecutiveDistinctIds()
     {
         Assert.Equal(1, await GetUserIdAsync("device-a"));
@@ -23,7 +27,7 @@ public sealed class UserIdTests : ServerTestBase
         Assert.Equal(2, await GetUserIdAsync("device-b"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task AnswerIsTheJsonTheGameReads()
     {
         using var response = await GetUserIdRawAsync("?device-id=0123456789abcdef");
@@ -33,7 +37,7 @@ public sealed class UserIdTests : ServerTestBase
         Assert.Equal("""{"user_id":1}""", body);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task IdSurvivesServerRestartOnSameDbFile()
     {
         Assert.Equal(1, await GetUserIdAsync("device-a"));
@@ -47,14 +51,13 @@ public sealed class UserIdTests : ServerTestBase
         Assert.Equal(3, await GetUserIdAsync("device-c", restarted));
     }
 
-    [Fact]
-    public async Task SeparateDbFilesAreIndependent()
+    [SkippableFact]
+    public async Task SeparateDatabasesAreIndependent()
     {
-        var other = await StartServerAsync(Path.Combine(Folder, "nested", "other.db"));
+        var other = await StartServerAsync(await NewDbAsync());
 
         Assert.Equal(1, await GetUserIdAsync("device-a"));
         Assert.Equal(1, await GetUserIdAsync("device-z", other));
-        Assert.True(File.Exists(Path.Combine(Folder, "nested", "other.db")));
     }
 
     public static TheoryData<string, string> BadDeviceIds => new()
@@ -69,7 +72,7 @@ public sealed class UserIdTests : ServerTestBase
         { "?device-id=ab%0Acd", "control characters" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(BadDeviceIds))]
     public async Task BadDeviceIdIsRefusedAndNothingStored(string query, string reason)
     {
@@ -82,13 +85,13 @@ public sealed class UserIdTests : ServerTestBase
         Assert.Equal(1, await GetUserIdAsync("device-a"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task DeviceIdOfExactlyTheLimitIsAccepted()
     {
         Assert.Equal(1, await GetUserIdAsync(new string('x', 200)));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task SqlLookingDeviceIdIsJustAnId()
     {
         var evil = "x'); DROP TABLE users; --";
@@ -98,7 +101,7 @@ public sealed class UserIdTests : ServerTestBase
         Assert.Equal(1, await GetUserIdAsync(evil));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ConcurrentRequestsAgreeOnIds()
     {
         var devices = Enumerable.Range(0, 8).Select(i => "device-" + i).ToArray();

@@ -23,6 +23,8 @@ public static class AnalyticsServerApp
     public const string UserIdPath = "/vonk-analytic/api/v1/get-user-id";
     public const string GameStatisticPath = "/vonk-analytic/api/v1/game-statistic";
     public const string EventsPath = "/events";
+    public const string DashboardPath = "/";
+    public const string LevelsPath = "/levels.json";
 
     /// <summary>Longest device id accepted; anything longer is refused as absurd.</summary>
     public const int MaxDeviceIdLength = 200;
@@ -30,18 +32,32 @@ public static class AnalyticsServerApp
     /// <summary>Largest request body accepted (bytes). The game's form is well under 1 KiB.</summary>
     public const long MaxRequestBodyBytes = 16 * 1024;
 
+    /// <summary>Exit code when the <c>--db</c> database cannot be opened, created, migrated or written.</summary>
+    public const int ExitDatabaseUnavailable = 2;
+
     public static int Main(string[] args)
     {
-        var app = Build(args);
+        WebApplication app;
+        try
+        {
+            app = Build(args);
+        }
+        catch (StoreUnavailableException ex)
+        {
+            Console.Error.WriteLine("analytics-server: " + ex.Message);
+            return ExitDatabaseUnavailable;
+        }
+
         app.Run();
         return 0;
     }
 
     /// <summary>
     /// Builds the server without starting it. Understands <c>--urls URL[;URL]</c> (default
-    /// <see cref="DefaultUrl"/>; use <c>http://127.0.0.1:0</c> for a free port) and <c>--db PATH</c>
-    /// (default <see cref="DefaultDbPath"/>), plus any ASP.NET Core configuration switch.
-    /// The database file and its table are created here if missing.
+    /// <see cref="DefaultUrl"/>; use <c>http://127.0.0.1:0</c> for a free port) and <c>--db PATH|CONNECTION</c>
+    /// (default <see cref="DefaultDbPath"/>: a SQLite file path, or a PostgreSQL connection string such as
+    /// <c>Host=db;Database=analytics</c>), plus any ASP.NET Core configuration switch.
+    /// The database is created or migrated here; <see cref="StoreUnavailableException"/> says why it cannot be.
     /// </summary>
     /// <param name="args">Command-line arguments.</param>
     /// <param name="configure">Optional hook run on the builder before it is built (tests may swap the
@@ -78,22 +94,32 @@ public static class AnalyticsServerApp
             options.ValueLengthLimit = 4096;
         });
 
-        var dbPath = builder.Configuration["db"];
-        if (string.IsNullOrWhiteSpace(dbPath))
+        var db = builder.Configuration["db"];
+        if (string.IsNullOrWhiteSpace(db))
         {
-            dbPath = DefaultDbPath;
+            db = DefaultDbPath;
+        }
+
+        var store = AnalyticsStore.Open(db);
+        try
+        {
+            store.InitializeAsync().GetAwaiter().GetResult();
+        }
+        catch
+        {
+            store.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
         }
 
         builder.Services.TryAddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton(_ => new AnalyticsStore(dbPath));
+        builder.Services.AddSingleton(store);
 
         configure?.Invoke(builder);
 
         var app = builder.Build();
 
-        var store = app.Services.GetRequiredService<AnalyticsStore>();
-        store.Initialize();
-        app.Lifetime.ApplicationStopped.Register(store.ReleaseConnections);
+        // Kestrel has answered every post by the time the app has stopped, so the queue is drained by then.
+        app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());
 
         MapEndpoints(app);
         return app;
@@ -103,7 +129,7 @@ public static class AnalyticsServerApp
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GolemRail.AnalyticsServer");
 
-        app.MapGet(UserIdPath, (HttpContext context, AnalyticsStore store, TimeProvider clock) =>
+        app.MapGet(UserIdPath, async (HttpContext context, AnalyticsStore store, TimeProvider clock) =>
         {
             var values = context.Request.Query["device-id"];
             if (!TryValidateDeviceId(values, out var deviceId, out var reason))
@@ -112,7 +138,7 @@ public static class AnalyticsServerApp
                 return Results.BadRequest(new ErrorResponse(reason));
             }
 
-            var userId = store.GetOrCreateUserId(deviceId, clock.GetUtcNow());
+            var userId = await store.GetOrCreateUserIdAsync(deviceId, clock.GetUtcNow(), context.RequestAborted);
             log.LogInformation("User id {UserId} for device {DeviceId}", userId, deviceId);
             return Results.Json(new UserIdResponse(userId));
         });
@@ -148,13 +174,13 @@ public static class AnalyticsServerApp
                 return Results.BadRequest(new ErrorResponse(error));
             }
 
-            var id = store.AddEvent(gameEvent, clock.GetUtcNow());
+            var id = await store.AddEventAsync(gameEvent, clock.GetUtcNow());
             log.LogInformation("Event {Id}: {EventName} user {UserId} level {LevelIndex}",
                 id, gameEvent.EventName, gameEvent.UserId, gameEvent.LevelIndex);
             return Results.Json(new AcceptedResponse("ok", id));
         });
 
-        app.MapGet(EventsPath, (HttpContext context, AnalyticsStore store) =>
+        app.MapGet(EventsPath, async (HttpContext context, AnalyticsStore store) =>
         {
             var filter = context.Request.Query["event_name"];
             if (filter.Count > 1)
@@ -163,8 +189,17 @@ public static class AnalyticsServerApp
             }
 
             var name = filter.Count == 1 ? filter[0] : null;
-            return Results.Json(store.ListEvents(string.IsNullOrEmpty(name) ? null : name));
+            return Results.Json(await store.ListEventsAsync(string.IsNullOrEmpty(name) ? null : name,
+                context.RequestAborted));
         });
+
+        app.MapGet(LevelsPath, async (HttpContext context, AnalyticsStore store) =>
+            Results.Json(LevelsReport.From(await store.ReadDashboardAsync(context.RequestAborted))));
+
+        app.MapGet(DashboardPath, async (HttpContext context, AnalyticsStore store, TimeProvider clock) =>
+            Results.Content(
+                DashboardPage.Render(await store.ReadDashboardAsync(context.RequestAborted), clock.GetUtcNow()),
+                "text/html; charset=utf-8"));
     }
 
     internal static bool TryValidateDeviceId(StringValues values, out string deviceId, out string reason)

@@ -43,9 +43,6 @@ public sealed class World
 
     public RoutineScheduler Routines { get; }
 
-    /// <summary>The preferences the game reads and writes through <see cref="Platform.Prefs"/>; null keeps them in memory.</summary>
-    public Platform.IPreferenceStore? Preferences { get; set; }
-
     /// <summary>Object destruction is immediate when true (an editor's behaviour); at the end of the frame otherwise.</summary>
     public bool IsEditor { get; set; }
 
@@ -59,7 +56,6 @@ public sealed class World
     public int VSyncCount { get; set; } = 1;
 
     public IReadOnlyList<SceneObject> Roots => _roots;
-    public Content.ContentLibrary? Content { get; set; }
 
     /// <summary>Makes this world current on the calling thread (tests and hosts call it once).</summary>
     public void MakeCurrent() => _current = this;
@@ -84,6 +80,44 @@ public sealed class World
         for (int i = 0; i < _systems.Count; i++)
             if (_systems[i] is T t) return t;
         return null;
+    }
+
+    /// <summary>The system of type <typeparamref name="T"/>, made by <paramref name="create"/> and added on first use.</summary>
+    /// <remarks>Pass a static lambda so that a call allocates nothing once the system exists.</remarks>
+    public T GetOrAddSystem<T>(Func<World, T> create) where T : class, IWorldSystem
+    {
+        if (GetSystem<T>() is { } existing) return existing;
+        var system = create(this);
+        AddSystem(system);
+        return system;
+    }
+
+    // ---- services ----
+    // Per-world objects of the layers above Core (the content library, the preferences store), kept by the type they
+    // are registered under so that Core does not name those layers; each layer exposes its own as a typed property.
+
+    private readonly List<KeyValuePair<Type, object>> _services = new();
+
+    /// <summary>The service registered under <typeparamref name="T"/>, or null.</summary>
+    public T? GetService<T>() where T : class
+    {
+        for (int i = 0; i < _services.Count; i++)
+            if (_services[i].Key == typeof(T)) return (T)_services[i].Value;
+        return null;
+    }
+
+    /// <summary>Registers <paramref name="service"/> under <typeparamref name="T"/>, replacing any; null removes it.</summary>
+    public void SetService<T>(T? service) where T : class
+    {
+        for (int i = 0; i < _services.Count; i++)
+        {
+            if (_services[i].Key != typeof(T)) continue;
+            if (service is null) _services.RemoveAt(i);
+            else _services[i] = new KeyValuePair<Type, object>(typeof(T), service);
+            return;
+        }
+
+        if (service is not null) _services.Add(new KeyValuePair<Type, object>(typeof(T), service));
     }
 
     // ---- the frame ----

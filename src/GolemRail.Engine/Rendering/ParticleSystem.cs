@@ -501,13 +501,7 @@ public sealed class ParticleSimulation : IWorldSystem
     public ParticleSystem? GetSystem(int index) => _systems[index] as ParticleSystem;
 
     /// <summary>The world's particle simulation, added on first use.</summary>
-    public static ParticleSimulation Of(World world)
-    {
-        if (world.GetSystem<ParticleSimulation>() is { } s) return s;
-        s = new ParticleSimulation();
-        world.AddSystem(s);
-        return s;
-    }
+    public static ParticleSimulation Of(World world) => world.GetOrAddSystem(static _ => new ParticleSimulation());
 
     internal void Add(ParticleSystem p) => _systems.Add(p);
 

@@ -73,11 +73,12 @@ public static class GameHost
         ServicesHost.AddTo(world, options.DataDirectory, options.AnalyticsUrl);
 
         ContentTypes.Register(typeof(GameManager).Assembly);
-        world.Content = new ContentLibrary(options.ContentDirectory, LayerNames.Lookup);
+        var content = new ContentLibrary(options.ContentDirectory, LayerNames.Lookup);
+        world.Content = content;
         // A host with a sound device adds its audio in configure; every other run plays into the null backend.
         AudioSystem.Of(world);
         var scenes = new SceneLoader(options.BuildScenes,
-            options.BackgroundSceneLoading ? SceneLoader.InBackground(world.Content) : SceneLoader.AtOnce(world.Content))
+            options.BackgroundSceneLoading ? SceneLoader.InBackground(content) : SceneLoader.AtOnce(content))
         {
             ActiveScene = options.Scene,
         };
@@ -85,7 +86,7 @@ public static class GameHost
 
         try
         {
-            var scene = world.Content.LoadTemplate(options.Scene);
+            var scene = content.LoadTemplate(options.Scene);
             world.Instantiate(scene);
         }
         catch (ContentException e)
@@ -95,34 +96,4 @@ public static class GameHost
 
         return world;
     }
-}
-
-/// <summary>The layer names the game's content uses, with their numbers.</summary>
-public static class LayerNames
-{
-    private static readonly string[] Names = new string[32];
-
-    static LayerNames()
-    {
-        Names[0] = "Default";
-        Names[1] = "TransparentFX";
-        Names[2] = "Ignore Raycast";
-        Names[4] = "Water";
-        Names[5] = "UI";
-        Names[8] = "Projectile";
-        Names[9] = "DeactivatedProj";
-        Names[10] = "Ragdoll";
-        Names[11] = "Character";
-        Names[12] = "Ground";
-        Names[13] = "Holdable";
-    }
-
-    public static int? Lookup(string name)
-    {
-        for (int i = 0; i < Names.Length; i++)
-            if (Names[i] == name) return i;
-        return null;
-    }
-
-    public static string? NameOf(int layer) => (uint)layer < 32 ? Names[layer] : null;
 }

@@ -1,17 +1,12 @@
 using System.Text.Json.Nodes;
 using GolemRail.Engine.Core;
+using GolemRail.Engine.Diagnostics;
 using GolemRail.Engine.Platform;
 using GolemRail.Game.Levels;
 using GolemRail.Game.Session;
 using GolemRail.Game.UI;
 
 namespace GolemRail.Game.Hosting;
-
-/// <summary>A part of the game that adds its own fields to the state snapshot (a component or an engine system).</summary>
-public interface IStateContributor
-{
-    void AddState(JsonObject state);
-}
 
 /// <summary>The state of a running game as one JSON object, for tests, designers and bug reports.</summary>
 public static class StateSnapshot

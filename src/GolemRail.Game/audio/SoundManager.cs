@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using GolemRail.Engine.Audio;
 using GolemRail.Engine.Core;
-using GolemRail.Game.Hosting;
+using GolemRail.Engine.Diagnostics;
 using GolemRail.Game.Session;
 using GolemRail.Game.UI;
 using static GolemRail.Game.Session.Assigned;

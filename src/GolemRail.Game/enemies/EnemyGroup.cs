@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using GolemRail.Engine.Core;
-using GolemRail.Game.Hosting;
+using GolemRail.Engine.Diagnostics;
 using GolemRail.Game.Player;
 using GolemRail.Game.Session;
 using GolemRail.Game.Shooting;

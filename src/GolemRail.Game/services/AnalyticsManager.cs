@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using GolemRail.Engine.Core;
+using GolemRail.Engine.Diagnostics;
 using GolemRail.Engine.Platform;
-using GolemRail.Game.Hosting;
 using GolemRail.Game.Session;
 
 namespace GolemRail.Game.Services;

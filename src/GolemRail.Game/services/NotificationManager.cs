@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using GolemRail.Engine.Core;
+using GolemRail.Engine.Diagnostics;
 using GolemRail.Engine.Platform;
-using GolemRail.Game.Hosting;
 
 namespace GolemRail.Game.Services;
 

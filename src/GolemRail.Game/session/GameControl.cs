@@ -1,7 +1,6 @@
 using GolemRail.Engine.Content;
 using GolemRail.Engine.Core;
 using GolemRail.Engine.Physics;
-using GolemRail.Game.Hosting;
 using GolemRail.Game.Player;
 
 namespace GolemRail.Game.Session;

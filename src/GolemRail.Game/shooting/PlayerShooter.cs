@@ -4,10 +4,10 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using GolemRail.Engine.Animation;
 using GolemRail.Engine.Core;
+using GolemRail.Engine.Diagnostics;
 using GolemRail.Engine.Input;
 using GolemRail.Engine.Mathematics;
 using GolemRail.Engine.Rendering;
-using GolemRail.Game.Hosting;
 using GolemRail.Game.Levels;
 using GolemRail.Game.Session;
 

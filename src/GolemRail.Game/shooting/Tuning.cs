@@ -1,6 +1,5 @@
 using GolemRail.Engine.Core;
 using GolemRail.Engine.Physics;
-using GolemRail.Game.Hosting;
 using GolemRail.Game.Session;
 
 namespace GolemRail.Game.Shooting;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using GolemRail.Engine.Animation;
 using GolemRail.Engine.Content;
-using GolemRail.Game.Hosting;
+using GolemRail.Game.Session;
 using GolemRail.Game.Tests.Harness;
 
 namespace GolemRail.Game.Tests.Content;

@@ -4,7 +4,6 @@ using GolemRail.Engine.Mathematics;
 using GolemRail.Engine.Physics;
 using GolemRail.Engine.Ragdoll;
 using GolemRail.Game.Enemies;
-using GolemRail.Game.Hosting;
 using GolemRail.Game.Session;
 using GolemRail.Game.Shooting;
 using GolemRail.Game.Tests.Shooting;

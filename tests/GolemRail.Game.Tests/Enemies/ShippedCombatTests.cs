@@ -3,7 +3,6 @@ using GolemRail.Engine.Content;
 using GolemRail.Engine.Core;
 using GolemRail.Engine.Input;
 using GolemRail.Game.Enemies;
-using GolemRail.Game.Hosting;
 using GolemRail.Game.Session;
 using GolemRail.Game.Shooting;
 using GolemRail.Game.Tests.Harness;

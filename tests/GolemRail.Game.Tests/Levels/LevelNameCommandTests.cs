@@ -1,5 +1,4 @@
 using GolemRail.Engine.Content;
-using GolemRail.Game.Hosting;
 using GolemRail.Game.Levels;
 using GolemRail.Game.Session;
 using GolemRail.Game.Tests.Content;

@@ -1,8 +1,7 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json;
 using GolemRail.Engine.Content;
 using GolemRail.Engine.Core;
-using GolemRail.Game.Hosting;
 using GolemRail.Game.Levels;
 using GolemRail.Game.Session;
 using GolemRail.Game.Tests.Harness;

@@ -1,6 +1,5 @@
 using GolemRail.Engine.Content;
 using GolemRail.Engine.Core;
-using GolemRail.Game.Hosting;
 using GolemRail.Game.Levels;
 using GolemRail.Game.Session;
 using GolemRail.Game.Tests.Harness;

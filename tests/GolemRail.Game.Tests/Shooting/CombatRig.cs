@@ -6,7 +6,6 @@ using GolemRail.Engine.Physics;
 using GolemRail.Engine.Rendering;
 using GolemRail.Engine.Splines;
 using GolemRail.Game.Enemies;
-using GolemRail.Game.Hosting;
 using GolemRail.Game.Levels;
 using GolemRail.Game.Player;
 using GolemRail.Game.Session;

@@ -2,7 +2,7 @@ using System.Numerics;
 using GolemRail.Engine.Core;
 using GolemRail.Engine.Mathematics;
 using GolemRail.Engine.Physics;
-using GolemRail.Game.Hosting;
+using GolemRail.Game.Session;
 using GolemRail.Game.Shooting;
 
 namespace GolemRail.Game.Tests.Shooting;

@@ -1,6 +1,5 @@
 using GolemRail.Engine.Content;
 using GolemRail.Engine.Splines;
-using GolemRail.Game.Hosting;
 using GolemRail.Game.Player;
 using GolemRail.Game.Session;
 using GolemRail.Game.Tests.Harness;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using GolemRail.Engine.Content;
 using GolemRail.Engine.Core;
 using GolemRail.Engine.Mathematics;
 using GolemRail.Engine.Physics;

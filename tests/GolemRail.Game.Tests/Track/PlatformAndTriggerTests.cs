@@ -2,7 +2,6 @@ using System.Numerics;
 using GolemRail.Engine.Core;
 using GolemRail.Engine.Physics;
 using GolemRail.Game.Enemies;
-using GolemRail.Game.Hosting;
 using GolemRail.Game.Levels;
 using GolemRail.Game.Session;
 using GolemRail.Game.Tests.Harness;

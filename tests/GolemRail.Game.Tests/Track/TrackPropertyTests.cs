@@ -3,7 +3,6 @@ using CsCheck;
 using GolemRail.Engine.Content;
 using GolemRail.Engine.Core;
 using GolemRail.Engine.Splines;
-using GolemRail.Game.Hosting;
 using GolemRail.Game.Levels;
 using GolemRail.Game.Session;
 using GolemRail.Game.Tests.Harness;

@@ -1,0 +1,16 @@
+using GolemRail.Engine.Core;
+
+namespace GolemRail.Engine.Content;
+
+public static class WorldContent
+{
+    extension(World world)
+    {
+        /// <summary>The content library the world's templates and assets load from; null when none is set.</summary>
+        public ContentLibrary? Content
+        {
+            get => world.GetService<ContentLibrary>();
+            set => world.SetService(value);
+        }
+    }
+}

@@ -1,0 +1,13 @@
+using System.Text.Json.Nodes;
+using GolemRail.Engine.Diagnostics;
+
+namespace GolemRail.Engine.Diagnostics;
+
+/// <summary>
+/// A part of the game that adds its own fields to the state snapshot: a component found in the world or a world
+/// system. Called on the main thread, between frames, when a host asks for the snapshot.
+/// </summary>
+public interface IStateContributor
+{
+    void AddState(JsonObject state);
+}
