@@ -477,13 +477,7 @@ public sealed class AnimationSystem : IWorldSystem
     public int Count => _animators.Count;
 
     /// <summary>The world's animation system, added on first use.</summary>
-    public static AnimationSystem Of(World world)
-    {
-        if (world.GetSystem<AnimationSystem>() is { } s) return s;
-        s = new AnimationSystem();
-        world.AddSystem(s);
-        return s;
-    }
+    public static AnimationSystem Of(World world) => world.GetOrAddSystem(static _ => new AnimationSystem());
 
     internal void Add(Animator a) => _animators.Add(a);
 

@@ -122,13 +122,7 @@ public sealed class AudioSystem : IWorldSystem, IDisposable
     public int ActiveSourceCount => _sources.Count;
 
     /// <summary>The world's audio system, added with a <see cref="NullAudioBackend"/> when the host gave none.</summary>
-    public static AudioSystem Of(World world)
-    {
-        if (world.GetSystem<AudioSystem>() is { } s) return s;
-        s = new AudioSystem(new NullAudioBackend());
-        world.AddSystem(s);
-        return s;
-    }
+    public static AudioSystem Of(World world) => world.GetOrAddSystem(static _ => new AudioSystem(new NullAudioBackend()));
 
     /// <summary>1 normally, 0 while the app is in the background: the factor on every gain sent to the backend.</summary>
     public float OutputGain { get; private set; } = 1f;

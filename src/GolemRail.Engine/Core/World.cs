@@ -82,6 +82,16 @@ public sealed class World
         return null;
     }
 
+    /// <summary>The system of type <typeparamref name="T"/>, made by <paramref name="create"/> and added on first use.</summary>
+    /// <remarks>Pass a static lambda so that a call allocates nothing once the system exists.</remarks>
+    public T GetOrAddSystem<T>(Func<World, T> create) where T : class, IWorldSystem
+    {
+        if (GetSystem<T>() is { } existing) return existing;
+        var system = create(this);
+        AddSystem(system);
+        return system;
+    }
+
     // ---- services ----
     // Per-world objects of the layers above Core (the content library, the preferences store), kept by the type they
     // are registered under so that Core does not name those layers; each layer exposes its own as a typed property.

@@ -59,14 +59,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
     }
 
     /// <summary>The physics of <paramref name="world"/>, added to it on first use.</summary>
-    public static PhysicsWorld Of(World world)
-    {
-        var p = world.GetSystem<PhysicsWorld>();
-        if (p is not null) return p;
-        p = new PhysicsWorld(world);
-        world.AddSystem(p);
-        return p;
-    }
+    public static PhysicsWorld Of(World world) => world.GetOrAddSystem(static w => new PhysicsWorld(w));
 
     /// <summary>The physics of the world current on this thread, or null.</summary>
     public static PhysicsWorld? Current => World.Current is { } w ? Of(w) : null;

@@ -33,17 +33,7 @@ public sealed class DeviceInfo : IWorldSystem
     public string AppVersion { get; set; } = DefaultAppVersion();
 
     /// <summary>The device information of <paramref name="world"/>, added with defaults on first use.</summary>
-    public static DeviceInfo Of(World world)
-    {
-        var info = world.GetSystem<DeviceInfo>();
-        if (info is null)
-        {
-            info = new DeviceInfo();
-            world.AddSystem(info);
-        }
-
-        return info;
-    }
+    public static DeviceInfo Of(World world) => world.GetOrAddSystem(static _ => new DeviceInfo());
 
     /// <summary>The current local date and time, with the device's offset from UTC at this instant.</summary>
     public DateTimeOffset LocalNow

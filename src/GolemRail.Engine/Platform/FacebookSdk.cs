@@ -40,17 +40,7 @@ public sealed class FacebookSdk : IWorldSystem
     public IReadOnlyList<AppEvent> Events => _events;
 
     /// <summary>The SDK of <paramref name="world"/>, added on first use.</summary>
-    public static FacebookSdk Of(World world)
-    {
-        var sdk = world.GetSystem<FacebookSdk>();
-        if (sdk is null)
-        {
-            sdk = new FacebookSdk();
-            world.AddSystem(sdk);
-        }
-
-        return sdk;
-    }
+    public static FacebookSdk Of(World world) => world.GetOrAddSystem(static _ => new FacebookSdk());
 
     /// <summary>
     /// Starts initialising. Like the real SDK this completes later: at the start of the next frame

@@ -50,6 +50,7 @@ public sealed class HttpRequest : IDisposable
         _method = method;
         Url = url;
         _form = form;
+        Timeout = owner.RequestTimeout;
     }
 
     public string Url { get; }
@@ -57,7 +58,7 @@ public sealed class HttpRequest : IDisposable
     public string Method => _method.Method;
 
     /// <summary>The longest the whole exchange may take, name lookup and connection included. Set before sending.</summary>
-    public TimeSpan Timeout { get; set; } = HttpRequests.DefaultTimeout;
+    public TimeSpan Timeout { get; set; }
 
     /// <summary>True from the end-of-frame phase in which the finished transfer was published.</summary>
     public bool IsDone { get; private set; }
@@ -232,8 +233,11 @@ public sealed class HttpRequest : IDisposable
 /// </summary>
 public sealed class HttpRequests : IWorldSystem, IDisposable
 {
-    /// <summary>Time-out of a request unless its owner sets another.</summary>
+    /// <summary>Time-out of a request unless the world or the request's owner sets another.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(5);
+
+    /// <summary>The time-out every new request of this world starts with (a request may still set its own).</summary>
+    public TimeSpan RequestTimeout { get; set; } = DefaultTimeout;
 
     private readonly List<HttpRequest> _inFlight = new();
     private readonly CancellationTokenSource _shutdown = new();
@@ -265,17 +269,7 @@ public sealed class HttpRequests : IWorldSystem, IDisposable
     public int InFlightCount => _inFlight.Count;
 
     /// <summary>The requests of <paramref name="world"/>, added on first use.</summary>
-    public static HttpRequests Of(World world)
-    {
-        var requests = world.GetSystem<HttpRequests>();
-        if (requests is null)
-        {
-            requests = new HttpRequests();
-            world.AddSystem(requests);
-        }
-
-        return requests;
-    }
+    public static HttpRequests Of(World world) => world.GetOrAddSystem(static _ => new HttpRequests());
 
     /// <summary>A GET of <paramref name="url"/> (an absolute http or https address), not yet sent.</summary>
     public HttpRequest Get(string url) => Create(HttpMethod.Get, url, null);

@@ -1,3 +1,4 @@
+using GolemRail.Engine.Content;
 using System.Numerics;
 using GolemRail.Engine.Core;
 using GolemRail.Engine.Mathematics;
@@ -32,7 +33,9 @@ public sealed class CameraManager : Component, IStateContributor
 
     public Vector3 _offset;
     public Vector3 _camRotation;
+    [ContentRange(0, 1e4)]
     public float _followSpeed = 6f;
+    [ContentRange(0, 1e4)]
     public float _rotateSpeed = 6f;
     public float _lookAtValue;
     public float _xValue;

@@ -52,8 +52,6 @@ public static class VonkAnalytics
     public static string eventUrl = string.Empty;
     public static string getUserIdUrl = string.Empty;
 
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(5);
-
     /// <summary>Whether a server address is set; without one nothing is sent.</summary>
     public static bool ServerEnabled => eventUrl.Length > 0;
 
@@ -107,7 +105,6 @@ public static class VonkAnalytics
         // The device id is ours, but it goes into a query string: escape it so no character can change the request.
         var deviceId = DeviceInfo.Of(world).UniqueIdentifier(world);
         using var request = HttpRequests.Of(world).Get(getUserIdUrl + "?device-id=" + Uri.EscapeDataString(deviceId));
-        request.Timeout = Timeout;
         request.Send();
         while (!request.IsDone) yield return Wait.EndOfFrame;
 
@@ -145,7 +142,6 @@ public static class VonkAnalytics
     {
         var world = World.Current!;
         using var request = HttpRequests.Of(world).PostForm(eventUrl, data.ToForm());
-        request.Timeout = Timeout;
         request.Send();
         while (!request.IsDone) yield return Wait.EndOfFrame;
 

@@ -129,16 +129,18 @@ public sealed class AnalyticsFaultTests : IDisposable
     }
 
     [Fact]
-    public void AServerThatAnswersAfterSixSeconds_TimesOutAtFive_AndNothingIsStored()
+    public void AServerThatAnswersAfterTheTimeOut_TimesOutAtIt_AndNothingIsStored()
     {
-        var server = Serve(_ => new ServerReply.Respond(200, "{\"user_id\": 42}", Delay: TimeSpan.FromSeconds(6)));
+        // The same path as the five seconds a player's game waits, at a tenth of the wall time.
+        var server = Serve(_ => new ServerReply.Respond(200, "{\"user_id\": 42}", Delay: TimeSpan.FromSeconds(3)));
         _device.LaunchAnalytics(server.BaseAddress);
+        HttpRequests.Of(_device.World).RequestTimeout = TimeSpan.FromMilliseconds(500);
         var watch = Stopwatch.StartNew();
-        int frames = _device.StepUntilQuiet(maxSeconds: 9);
+        int frames = _device.StepUntilQuiet(maxSeconds: 5);
         var elapsed = watch.Elapsed;
 
-        Assert.InRange(elapsed.TotalSeconds, 4.5, 5.9);
-        Assert.True(frames > 100, $"only {frames} frames ran in {elapsed}");
+        Assert.InRange(elapsed.TotalSeconds, 0.4, 2.5);
+        Assert.True(frames > 10, $"only {frames} frames ran in {elapsed}");
         var error = Assert.Single(_device.Log.Errors);
         Assert.Equal("Request timeout", error.Text);
         Assert.False(_device.Prefs.HasKey("UserID"));
