@@ -63,7 +63,7 @@ internal sealed partial class SceneRenderer
             {
                 Mesh = uploaded,
                 Slot = BuiltinCount + SlotOf(batch.Mesh),
-                Flags = (byte)((m is { flatShading: true } ? 1 : 0) | (m is { unlit: true } ? 2 : 0) | (m is { doubleSided: true } ? 4 : 0)),
+                Flags = FlagsOf(m),
                 Color = ToRaylib(color),
                 Model = Handedness.Model(Matrix4x4.Identity),
                 Depth = 0f,

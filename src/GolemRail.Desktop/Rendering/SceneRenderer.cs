@@ -25,12 +25,23 @@ namespace GolemRail.Desktop.Rendering;
 /// </remarks>
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
-    private const int BuiltinCount = 6;
+    private const int BuiltinCount = 7;
+
+    // The shadow map covers this many metres around the ground ahead of the camera, at this many texels a side:
+    // enough for a platform's fight, cheap enough for a software rasteriser.
+    private const int ShadowMapSize = 1024;
+    private const float ShadowExtent = 44f;
+
+    // Draw item flags.
+    private const int GroundSlot = 0xFFFFFF;
+    private const byte FlatFlag = 1, UnlitFlag = 2, DoubleSidedFlag = 4, NoShadowFlag = 8;
 
     private readonly LitShader _lit;
     private readonly LitShader _instanced;
+    private readonly ShadowMap _shadow;
+    private readonly RMesh _groundMesh;
     private readonly Shader _sky;
-    private readonly int _skyLow, _skyHigh, _skyRight, _skyUp, _skyForward, _skyTan, _skyResolution;
+    private readonly int _skyLow, _skyHigh, _skyFog, _skyRight, _skyUp, _skyForward, _skyTan, _skyResolution;
     private readonly RMesh[] _builtin = new RMesh[BuiltinCount];
     private readonly Matrix4x4[] _builtinOffset = new Matrix4x4[BuiltinCount];
     private readonly Dictionary<EMesh, UploadedMesh> _custom = new(ReferenceEqualityComparer.Instance);
@@ -46,16 +57,23 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         _lit = new LitShader(Shaders.Vertex, Shaders.Fragment, instanced: false);
         _instanced = new LitShader(Shaders.VertexInstanced, Shaders.Fragment, instanced: true);
+        _shadow = new ShadowMap(ShadowMapSize, ShadowExtent);
+        _lit.SetShadowMap(_shadow.DepthTexture);
+        _instanced.SetShadowMap(_shadow.DepthTexture);
+        _groundMesh = GenMeshPlane(1f, 1f, 1, 1);
         _sky = LoadValidShader(null, SkyFragment, "sky");
         _skyLow = GetShaderLocation(_sky, "skyLow");
         _skyHigh = GetShaderLocation(_sky, "skyHigh");
+        _skyFog = GetShaderLocation(_sky, "fogColor");
         _skyRight = GetShaderLocation(_sky, "camRight");
         _skyUp = GetShaderLocation(_sky, "camUp");
         _skyForward = GetShaderLocation(_sky, "camForward");
         _skyTan = GetShaderLocation(_sky, "tanHalf");
         _skyResolution = GetShaderLocation(_sky, "resolution");
 
-        _builtin[(int)PrimitiveMesh.Box] = GenMeshCube(1f, 1f, 1f);
+        // Boxes keep a hairline bevel so that their edges catch the light; both carry baked occlusion.
+        _builtin[(int)PrimitiveMesh.Box] = Upload(Primitives.RoundedBox(Vector3.One, 0.02f));
+        _builtin[(int)PrimitiveMesh.RoundedBox] = Upload(Primitives.RoundedBox(Vector3.One, 0.1f));
         _builtin[(int)PrimitiveMesh.Sphere] = GenMeshSphere(0.5f, 10, 16);
         _builtin[(int)PrimitiveMesh.Capsule] = Upload(Primitives.Capsule());
         _builtin[(int)PrimitiveMesh.Cylinder] = GenMeshCylinder(0.5f, 2f, 16);
@@ -70,6 +88,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>GL draw calls issued by the last <see cref="Draw"/> for its renderers (an instanced batch counts once).</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Draw calls of the last <see cref="Draw"/> into the shadow map.</summary>
+    public int LastShadowDrawCalls { get; private set; }
+
     /// <summary>Renderers drawn by the last <see cref="Draw"/>.</summary>
     public int LastRendererCount { get; private set; }
 
@@ -83,18 +104,37 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var camera = RCamera.FindMain(world);
         ClearBackground(ToRaylib(settings.SkyLowColor));
         LastDrawCalls = 0;
+        LastShadowDrawCalls = 0;
         LastRendererCount = 0;
         LastParticleCount = 0;
         if (camera is null || width <= 0 || height <= 0) return;
 
         var t = camera.Transform;
         Vector3 position = t.Position, forward = t.Forward, up = t.Up;
-        DrawSky(settings, camera, width, height);
 
         var light = world.FindFirst<DirectionalLight>();
+        var lightDir = Handedness.Direction(light is null ? new Vector3(0f, -1f, 0f) : Vector3.Normalize(light.Direction));
+        Collect(world, position);
+        AddGround(settings, position, camera.farClipPlane);
+        LastRendererCount = _opaqueCount + _transparentCount;
+        SortOpaque();
+
+        // Shadows fall around the ground a little ahead of the camera, where the rider and the golems are.
+        var flatForward = new Vector3(forward.X, 0f, forward.Z);
+        flatForward = flatForward.LengthSquared() > 1e-6f ? Vector3.Normalize(flatForward) : Vector3.UnitZ;
+        var focus = new Vector3(position.X, settings.groundHeight, position.Z) + flatForward * (ShadowExtent * 0.3f);
+        bool shadows = light is not null && light.intensity > 0f;
+        if (shadows)
+        {
+            _shadow.Begin(lightDir, Handedness.Point(focus));
+            DrawOpaque(shadowPass: true);
+            _shadow.End();
+        }
+
+        DrawSky(settings, camera, width, height);
         var frame = new FrameUniforms
         {
-            LightDir = Handedness.Direction(light is null ? new Vector3(0f, -1f, 0f) : Vector3.Normalize(light.Direction)),
+            LightDir = lightDir,
             LightColor = light is null ? Vector3.Zero : Rgb(light.color) * light.intensity,
             SkyAmbient = Rgb(settings.ambientSky),
             GroundAmbient = Rgb(settings.ambientGround),
@@ -103,12 +143,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             FogDensity = settings.fog ? settings.fogDensity : 0f,
             HeightFogColor = Rgb(settings.HeightFogColor),
             HeightFog = new Vector3(settings.fog ? settings.heightFogStrength : 0f, settings.heightFogBottom, settings.heightFogTop),
+            RimColor = Rgb(settings.rimColor),
+            LightViewProjection = _shadow.LightViewProjection,
+            ShadowTexel = shadows ? 1f / ShadowMapSize : 0f,
         };
         _lit.SetFrame(frame);
         _instanced.SetFrame(frame);
-
-        Collect(world, position);
-        LastRendererCount = _opaqueCount + _transparentCount;
 
         var cam3 = new Camera3D
         {
@@ -120,7 +160,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         };
         Rlgl.SetClipPlanes(camera.nearClipPlane, camera.farClipPlane);
         BeginMode3D(cam3);
-        DrawOpaque();
+        DrawOpaque(shadowPass: false);
         DrawTransparent();
         DrawParticles(world, position, t.Right, up);
         EndMode3D();
@@ -135,6 +175,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // The sky shader works in the game's frame: only the y of the view direction matters.
         SetShaderValue(_sky, _skyLow, ToVector4(settings.SkyLowColor), ShaderUniformDataType.Vec4);
         SetShaderValue(_sky, _skyHigh, ToVector4(settings.SkyHighColor), ShaderUniformDataType.Vec4);
+        SetShaderValue(_sky, _skyFog, ToVector4(settings.FogColor), ShaderUniformDataType.Vec4);
         SetShaderValue(_sky, _skyRight, t.Right, ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _skyUp, t.Up, ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _skyForward, t.Forward, ShaderUniformDataType.Vec3);
@@ -178,7 +219,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             {
                 Mesh = mesh,
                 Slot = slot,
-                Flags = (byte)((m is { flatShading: true } ? 1 : 0) | (m is { unlit: true } ? 2 : 0) | (m is { doubleSided: true } ? 4 : 0)),
+                Flags = FlagsOf(m),
                 Color = ToRaylib(color),
                 Model = Handedness.Model(model),
                 Depth = Vector3.DistanceSquared(cameraPosition, model.Translation),
@@ -197,10 +238,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         items[count++] = item;
     }
 
-    private void DrawOpaque()
+    private void SortOpaque()
     {
         // Sorting a span with a cached comparison allocates nothing; Array.Sort with a comparer makes a delegate each call.
         _opaque.AsSpan(0, _opaqueCount).Sort(BatchOrder.Comparison);
+    }
+
+    /// <summary>
+    /// Draws the sorted opaque items, a batch of items sharing mesh, flags and colour with one instanced call: lit
+    /// into the frame, or depth only into the shadow map (colour does not matter there, so batches of one mesh in
+    /// several colours are still drawn apart; the order is kept simple).
+    /// </summary>
+    private void DrawOpaque(bool shadowPass)
+    {
         int i = 0;
         while (i < _opaqueCount)
         {
@@ -208,28 +258,62 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             while (j < _opaqueCount && BatchOrder.SameBatch(_opaque[i], _opaque[j])) j++;
             ref var first = ref _opaque[i];
             int n = j - i;
-            ApplyFlags(first.Flags);
+            if (shadowPass && (first.Flags & (NoShadowFlag | UnlitFlag)) != 0)
+            {
+                i = j;
+                continue;
+            }
+
+            if (!shadowPass) ApplyFlags(first.Flags);
             if (n == 1)
             {
-                _lit.SetColor(first.Color);
-                DrawMesh(first.Mesh, _lit.Material, first.Model);
+                if (shadowPass) DrawMesh(first.Mesh, _shadow.DepthMaterial, first.Model);
+                else
+                {
+                    _lit.SetColor(first.Color);
+                    DrawMesh(first.Mesh, _lit.Material, first.Model);
+                }
             }
             else
             {
                 if (_instances.Length < n) _instances = new Matrix4x4[Math.Max(n, _instances.Length * 2)];
                 for (int k = 0; k < n; k++) _instances[k] = _opaque[i + k].Model;
-                _instanced.SetColor(first.Color);
-                DrawMeshInstanced(first.Mesh, _instanced.Material, _instances, n);
+                if (shadowPass) DrawMeshInstanced(first.Mesh, _shadow.DepthInstancedMaterial, _instances, n);
+                else
+                {
+                    _instanced.SetColor(first.Color);
+                    DrawMeshInstanced(first.Mesh, _instanced.Material, _instances, n);
+                }
             }
 
-            LastDrawCalls++;
+            if (shadowPass) LastShadowDrawCalls++;
+            else LastDrawCalls++;
             i = j;
         }
     }
 
+    /// <summary>The ground: one wide square under the camera, reaching past the far clip plane on every side.</summary>
+    private void AddGround(RenderSettings settings, Vector3 cameraPosition, float farClip)
+    {
+        if (settings.groundMaterial is not { } m) return;
+        float size = 2.2f * MathF.Max(farClip, 100f);
+        var model = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(cameraPosition.X, settings.groundHeight, cameraPosition.Z);
+        var item = new DrawItem
+        {
+            Mesh = _groundMesh,
+            Slot = GroundSlot,
+            Flags = (byte)((m.flatShading ? FlatFlag : 0) | NoShadowFlag),
+            Color = ToRaylib(m.Color),
+            // The plane is symmetric under the mirror, so only its placement changes frame.
+            Model = Handedness.Model(model),
+            Depth = 0f,
+        };
+        Append(ref _opaque, ref _opaqueCount, item);
+    }
+
     private void DrawTransparent()
     {
-        // Back to front, one call each: blending needs the order.
+        // Back to front, one call each: blending needs the order. Transparent items cast no shadow.
         _transparent.AsSpan(0, _transparentCount).Sort(FarFirst.Comparison);
         for (int i = 0; i < _transparentCount; i++)
         {
@@ -331,11 +415,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public int Compare(EmitterItem x, EmitterItem y) => y.Depth.CompareTo(x.Depth);
     }
 
+    private static byte FlagsOf(EMaterial? m) =>
+        (byte)((m is { flatShading: true } ? FlatFlag : 0) | (m is { unlit: true } ? UnlitFlag : 0) | (m is { doubleSided: true } ? DoubleSidedFlag : 0));
+
     private void ApplyFlags(byte flags)
     {
-        _lit.SetShading((flags & 1) != 0, (flags & 2) != 0);
-        _instanced.SetShading((flags & 1) != 0, (flags & 2) != 0);
-        if ((flags & 4) != 0) Rlgl.DisableBackfaceCulling();
+        _lit.SetShading((flags & FlatFlag) != 0, (flags & UnlitFlag) != 0);
+        _instanced.SetShading((flags & FlatFlag) != 0, (flags & UnlitFlag) != 0);
+        if ((flags & DoubleSidedFlag) != 0) Rlgl.DisableBackfaceCulling();
         else Rlgl.EnableBackfaceCulling();
     }
 
@@ -456,6 +543,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var u in _custom.Values)
             if (u.Valid) UnloadMesh(u.Mesh);
         _custom.Clear();
+        UnloadMesh(_groundMesh);
+        _shadow.Dispose();
         _lit.Dispose();
         _instanced.Dispose();
         UnloadShader(_sky);
@@ -482,6 +571,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         #version 330
         uniform vec4 skyLow;
         uniform vec4 skyHigh;
+        uniform vec4 fogColor;
         uniform vec3 camRight;
         uniform vec3 camUp;
         uniform vec3 camForward;
@@ -494,7 +584,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             // Low colour at and below the horizon, reaching the high colour about 20 degrees up, so that the
             // gradient shows in the usual view of a camera looking ahead.
             float t = smoothstep(-0.02, 0.35, dir.y);
-            finalColor = vec4(mix(skyLow.rgb, skyHigh.rgb, t), 1.0);
+            vec3 sky = mix(skyLow.rgb, skyHigh.rgb, t);
+            // Below the horizon, past the far plane, lies fogged ground: the fog's colour, never the sky's.
+            finalColor = vec4(dir.y < -0.002 ? fogColor.rgb : sky, 1.0);
         }
         """;
 
@@ -516,12 +608,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public float Depth;
     }
 
-    private struct FrameUniforms
-    {
-        public Vector3 LightDir, LightColor, SkyAmbient, GroundAmbient, ViewPos, FogColor, HeightFogColor, HeightFog;
-        public float FogDensity;
-    }
-
     private sealed class BatchOrder : IComparer<DrawItem>
     {
         public static readonly BatchOrder Instance = new();
@@ -541,64 +627,5 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public static readonly Comparison<DrawItem> Comparison = Instance.Compare;
 
         public int Compare(DrawItem x, DrawItem y) => y.Depth.CompareTo(x.Depth);
-    }
-
-    /// <summary>The lit shader with its uniform locations and the raylib material that carries it.</summary>
-    private sealed class LitShader : IDisposable
-    {
-        private readonly int _lightDir, _lightColor, _skyAmbient, _groundAmbient, _viewPos, _fogColor, _fogDensity, _heightFogColor, _heightFog, _flat, _unlit;
-        private int _lastFlat = -1, _lastUnlit = -1;
-
-        public LitShader(string vertex, string fragment, bool instanced)
-        {
-            Shader = LoadValidShader(vertex, fragment, instanced ? "instanced lit" : "lit");
-            if (instanced)
-                Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(Shader, "instanceTransform");
-            _lightDir = GetShaderLocation(Shader, "lightDir");
-            _lightColor = GetShaderLocation(Shader, "lightColor");
-            _skyAmbient = GetShaderLocation(Shader, "skyAmbient");
-            _groundAmbient = GetShaderLocation(Shader, "groundAmbient");
-            _viewPos = GetShaderLocation(Shader, "viewPos");
-            _fogColor = GetShaderLocation(Shader, "fogColor");
-            _fogDensity = GetShaderLocation(Shader, "fogDensity");
-            _heightFogColor = GetShaderLocation(Shader, "heightFogColor");
-            _heightFog = GetShaderLocation(Shader, "heightFog");
-            _flat = GetShaderLocation(Shader, "flatShading");
-            _unlit = GetShaderLocation(Shader, "unlit");
-            Material = LoadMaterialDefault();
-            Material.Shader = Shader;
-        }
-
-        public Shader Shader;
-        public RMaterial Material;
-
-        public void SetFrame(in FrameUniforms f)
-        {
-            SetShaderValue(Shader, _lightDir, f.LightDir, ShaderUniformDataType.Vec3);
-            SetShaderValue(Shader, _lightColor, f.LightColor, ShaderUniformDataType.Vec3);
-            SetShaderValue(Shader, _skyAmbient, f.SkyAmbient, ShaderUniformDataType.Vec3);
-            SetShaderValue(Shader, _groundAmbient, f.GroundAmbient, ShaderUniformDataType.Vec3);
-            SetShaderValue(Shader, _viewPos, f.ViewPos, ShaderUniformDataType.Vec3);
-            SetShaderValue(Shader, _fogColor, f.FogColor, ShaderUniformDataType.Vec3);
-            SetShaderValue(Shader, _fogDensity, f.FogDensity, ShaderUniformDataType.Float);
-            SetShaderValue(Shader, _heightFogColor, f.HeightFogColor, ShaderUniformDataType.Vec3);
-            SetShaderValue(Shader, _heightFog, f.HeightFog, ShaderUniformDataType.Vec3);
-        }
-
-        public void SetShading(bool flat, bool unlit)
-        {
-            int f = flat ? 1 : 0, u = unlit ? 1 : 0;
-            if (f != _lastFlat) { SetShaderValue(Shader, _flat, (float)f, ShaderUniformDataType.Float); _lastFlat = f; }
-            if (u != _lastUnlit) { SetShaderValue(Shader, _unlit, (float)u, ShaderUniformDataType.Float); _lastUnlit = u; }
-        }
-
-        public void SetColor(RColor c) => Material.Maps[(int)MaterialMapIndex.Albedo].Color = c;
-
-        public void Dispose()
-        {
-            // The default material owns only its maps; unloading it would unload the shader a second time.
-            MemFree(Material.Maps);
-            UnloadShader(Shader);
-        }
     }
 }

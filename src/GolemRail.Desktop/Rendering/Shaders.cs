@@ -1,6 +1,10 @@
 namespace GolemRail.Desktop.Rendering;
 
-/// <summary>The lit shader's sources: one directional light, sky/ground ambient, exponential-squared and height fog.</summary>
+/// <summary>
+/// The shaders' sources. The lit shader: one directional key light whose shadow comes from a filtered shadow map, a
+/// sky/ground ambient, a rim light, vertex colours (baked ambient occlusion) and exponential-squared and height fog,
+/// all in linear light with sRGB in and out. The depth shaders fill the shadow map.
+/// </summary>
 internal static class Shaders
 {
     // Attribute and matrix names are raylib's defaults, so DrawMesh binds them itself.
@@ -24,13 +28,14 @@ internal static class Shaders
         """;
 
     // For DrawMeshInstanced: raylib feeds each instance's model matrix as the instanceTransform attribute and sets
-    // mvp to view · projection.
+    // mvp to view · projection. raylib enables that attribute on the mesh's own vertex array, and it stays enabled
+    // there, so every instanced shader puts it at the same place, clear of raylib's standard attributes (0 to 7).
     public const string VertexInstanced = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in mat4 instanceTransform;
+        layout(location = 8) in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec3 fragPosition;
         out vec4 fragColor;
@@ -42,6 +47,28 @@ internal static class Shaders
             fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
             gl_Position = mvp * world;
         }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthVertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        """;
+
+    // Only depth is kept; the colour output goes nowhere.
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
         """;
 
     public const string Fragment = """
@@ -59,26 +86,59 @@ internal static class Shaders
         uniform float fogDensity;
         uniform vec3 heightFogColor;
         uniform vec3 heightFog;     // strength, bottom y, top y
+        uniform vec3 rimColor;
         uniform float flatShading;
         uniform float unlit;
+        uniform mat4 lightVP;
+        uniform sampler2D shadowMap;
+        uniform float shadowTexel;  // one texel of the shadow map in uv; 0 without shadows
         out vec4 finalColor;
+
+        vec3 linear(vec3 c) { return pow(c, vec3(2.2)); }
+
+        // The share of the key light that reaches p: 3x3 taps of the shadow map, each a depth test, averaged for a
+        // soft edge; 1 outside the map.
+        float lightReaching(vec3 p, vec3 n, float ndl) {
+            if (shadowTexel <= 0.0) return 1.0;
+            vec4 ls = lightVP * vec4(p + n * 0.04, 1.0);
+            vec3 s = ls.xyz / ls.w * 0.5 + 0.5;
+            if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
+            float bias = mix(0.0025, 0.0008, ndl);
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += step(s.z - bias, texture(shadowMap, s.xy + vec2(x, y) * shadowTexel * 1.25).r);
+            // Fade out toward the border of the map so that the shadowed area has no hard edge.
+            vec2 edge = min(s.xy, 1.0 - s.xy);
+            float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
+            return mix(1.0, lit / 9.0, fade);
+        }
+
         void main() {
             vec4 base = colDiffuse * fragColor;
-            vec3 rgb = base.rgb;
+            vec3 albedo = linear(base.rgb);
+            vec3 rgb;
             if (unlit < 0.5) {
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
                 // Face normal from screen-space derivatives: the faceted low-poly look without split vertices.
                 if (flatShading > 0.5) n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
+                vec3 v = normalize(viewPos - fragPosition);
                 float ndl = max(dot(n, -lightDir), 0.0);
-                rgb = base.rgb * (mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + lightColor * ndl);
+                float shadow = ndl > 0.0 ? lightReaching(fragPosition, n, ndl) : 0.0;
+                vec3 ambient = mix(linear(groundAmbient), linear(skyAmbient), n.y * 0.5 + 0.5);
+                // The rim: a thin light around silhouettes, none on faces looking up (the ground never glows).
+                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * (1.0 - max(n.y, 0.0));
+                rgb = albedo * (ambient + linear(lightColor) * ndl * shadow) + linear(rimColor) * rim;
+            } else {
+                rgb = albedo;
             }
             float fd = fogDensity * length(viewPos - fragPosition);
-            rgb = mix(rgb, fogColor, clamp(1.0 - exp(-fd * fd), 0.0, 1.0));
+            rgb = mix(rgb, linear(fogColor), clamp(1.0 - exp(-fd * fd), 0.0, 1.0));
             float span = max(heightFog.z - heightFog.y, 0.0001);
             float h = heightFog.x * clamp((heightFog.z - fragPosition.y) / span, 0.0, 1.0);
-            rgb = mix(rgb, heightFogColor, h);
-            finalColor = vec4(rgb, base.a);
+            rgb = mix(rgb, linear(heightFogColor), h);
+            finalColor = vec4(pow(rgb, vec3(1.0 / 2.2)), base.a);
         }
         """;
 }

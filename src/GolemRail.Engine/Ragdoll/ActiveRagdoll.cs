@@ -200,9 +200,20 @@ public sealed class ActiveRagdoll : Component
             relay.ragdoll = this;
             relay.muscleIndex = i;
             var mesh = world.CreateObject("Mesh", o.Transform);
-            mesh.Transform.LocalScale = _size[i];
             var renderer = mesh.AddComponent<MeshRenderer>();
-            renderer.mesh = PrimitiveMesh.Box;
+            if (RagdollTemplate.IsLimb(i))
+            {
+                // Rounded limbs: a capsule (two units long) a little thicker than the box and reaching into the joints.
+                var s = _size[i];
+                mesh.Transform.LocalScale = new Vector3(s.X * 1.25f, (s.Y + s.X * 0.6f) * 0.5f, s.Z * 1.25f);
+                renderer.mesh = PrimitiveMesh.Capsule;
+            }
+            else
+            {
+                mesh.Transform.LocalScale = _size[i];
+                renderer.mesh = PrimitiveMesh.RoundedBox;
+            }
+
             renderer.material = bone == HumanoidBone.Head ? headMaterial ?? bodyMaterial : bodyMaterial;
             _muscles[i] = new Muscle { index = i, bone = bone, rigidbody = rb, target = o.Transform, mass = _mass[i] };
         }

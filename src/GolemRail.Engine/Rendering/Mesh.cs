@@ -24,6 +24,9 @@ public enum PrimitiveMesh
 
     /// <summary>A 10×10 square in the xz plane facing +y.</summary>
     Plane,
+
+    /// <summary>A 1×1×1 cube with rounded edges and corners (a bevel of a tenth of its edge).</summary>
+    RoundedBox,
 }
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using GolemRail.Engine.Mathematics;
 
 namespace GolemRail.Engine.Rendering;
 
@@ -49,5 +50,95 @@ public static class Primitives
         var mesh = new Mesh { Name = "Capsule", vertices = vertices, normals = normals, indices = indices.ToArray() };
         mesh.MarkChanged();
         return mesh;
+    }
+
+    /// <summary>
+    /// A box of <paramref name="size"/> centred on the origin whose edges and corners are rounded with radius
+    /// <paramref name="bevel"/>: a subdivided cube whose points are pushed out from an inner box, so each face is flat
+    /// in its middle and bends around its rim. Vertex colours carry <see cref="BakeGroundOcclusion"/>.
+    /// </summary>
+    public static Mesh RoundedBox(Vector3 size, float bevel)
+    {
+        var half = size * 0.5f;
+        bevel = MathF.Min(bevel, MathF.Min(half.X, MathF.Min(half.Y, half.Z)));
+        var inner = half - new Vector3(bevel);
+        // Per axis, as shares of the bevel beyond the inner box: the rim (which lands half way round the edge), a step
+        // across the bevel, the start of the flat middle, and the same on the other side.
+        ReadOnlySpan<float> steps = [-1f, -0.45f, -0f, 0f, 0.45f, 1f];
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var indices = new List<int>();
+        for (int axis = 0; axis < 3; axis++)
+        {
+            for (int sign = -1; sign <= 1; sign += 2)
+            {
+                var n = Vector3.Zero;
+                n[axis] = sign;
+                int ua = (axis + 1) % 3, va = (axis + 2) % 3;
+                int first = vertices.Count;
+                for (int i = 0; i < steps.Length; i++)
+                {
+                    for (int j = 0; j < steps.Length; j++)
+                    {
+                        var p = Vector3.Zero;
+                        p[axis] = sign * half[axis];
+                        p[ua] = Step(steps[i], i, inner[ua], bevel);
+                        p[va] = Step(steps[j], j, inner[va], bevel);
+                        var core = Vector3.Clamp(p, -inner, inner);
+                        var d = p - core;
+                        var normal = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : n;
+                        vertices.Add(core + normal * bevel);
+                        normals.Add(normal);
+                    }
+                }
+
+                int c = steps.Length;
+                for (int i = 0; i + 1 < c; i++)
+                {
+                    for (int j = 0; j + 1 < c; j++)
+                    {
+                        int a = first + i * c + j, b = a + 1, e = a + c, f = e + 1;
+                        // (u, v, n) is right-handed for every axis; front faces satisfy (b − a) × (c − a) = outward.
+                        if (sign > 0) { indices.Add(a); indices.Add(f); indices.Add(b); indices.Add(a); indices.Add(e); indices.Add(f); }
+                        else { indices.Add(a); indices.Add(b); indices.Add(f); indices.Add(a); indices.Add(f); indices.Add(e); }
+                    }
+                }
+            }
+        }
+
+        var mesh = new Mesh { Name = "RoundedBox", vertices = vertices.ToArray(), normals = normals.ToArray(), indices = indices.ToArray() };
+        BakeGroundOcclusion(mesh);
+        return mesh;
+
+        static float Step(float share, int index, float inner, float bevel) => (index < 3 ? -1f : 1f) * (inner + bevel * MathF.Abs(share));
+    }
+
+    /// <summary>
+    /// Bakes a simple ambient occlusion into the vertex colours: light from the sky reaches the top and the faces looking
+    /// up fully, and less of it reaches the lower part of the shape and the faces looking down, as if the shape stood on
+    /// the ground. Grey values between <paramref name="floor"/> and 1.
+    /// </summary>
+    public static void BakeGroundOcclusion(Mesh mesh, float floor = 0.62f)
+    {
+        float min = float.MaxValue, max = float.MinValue;
+        foreach (var v in mesh.vertices)
+        {
+            min = MathF.Min(min, v.Y);
+            max = MathF.Max(max, v.Y);
+        }
+
+        float span = MathF.Max(max - min, 1e-6f);
+        var colors = new Color[mesh.vertices.Length];
+        for (int i = 0; i < colors.Length; i++)
+        {
+            float height = (mesh.vertices[i].Y - min) / span;
+            float facing = mesh.normals.Length == colors.Length ? mesh.normals[i].Y * 0.5f + 0.5f : 0.5f;
+            float open = MathF.Sqrt(Math.Clamp(height, 0f, 1f)) * 0.6f + facing * 0.4f;
+            float g = floor + (1f - floor) * open;
+            colors[i] = new Color(g, g, g, 1f);
+        }
+
+        mesh.colors = colors;
+        mesh.MarkChanged();
     }
 }

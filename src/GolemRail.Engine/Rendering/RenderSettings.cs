@@ -33,6 +33,16 @@ public sealed class RenderSettings : Component
     public float heightFogBottom = -2f;
     public float heightFogTop = 1f;
 
+    /// <summary>
+    /// The ground that reaches to the horizon in every direction, drawn by the renderer around the camera at
+    /// <see cref="groundHeight"/> in this material's colour; none without a material.
+    /// </summary>
+    public Material? groundMaterial;
+    public float groundHeight;
+
+    /// <summary>A light from behind that outlines silhouettes against what lies behind them.</summary>
+    public Color rimColor = new(0.35f, 0.35f, 0.38f, 1f);
+
     public Color SkyLowColor => Read(skyMaterial, Material.SkyLow, skyLow);
 
     public Color SkyHighColor => Read(skyMaterial, Material.SkyHigh, skyHigh);

@@ -77,4 +77,38 @@ public class MeshTests
             Assert.True(Vector3.Dot(m.normals[i], v - axisPoint) > 0f, $"normal {i} faces inwards");
         }
     }
+
+    [Theory]
+    [InlineData(1f, 1f, 1f, 0.1f)]
+    [InlineData(1.6f, 0.5f, 2.4f, 0.12f)]
+    [InlineData(0.2f, 0.2f, 0.2f, 0.5f)]
+    public void RoundedBox_FillsItsSize_FacesOutward_AndIsDarkerBelowThanAbove(float x, float y, float z, float bevel)
+    {
+        var size = new Vector3(x, y, z);
+        var m = Primitives.RoundedBox(size, bevel);
+        Assert.Null(m.Validate());
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in m.vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+
+        Assert.True(Vector3.Distance(max, size / 2f) < 1e-4f && Vector3.Distance(min, -size / 2f) < 1e-4f, $"{min} .. {max}");
+        for (int t = 0; t < m.indices.Length; t += 3)
+        {
+            var a = m.vertices[m.indices[t]];
+            var b = m.vertices[m.indices[t + 1]];
+            var c = m.vertices[m.indices[t + 2]];
+            var face = Vector3.Cross(b - a, c - a);
+            if (face.LengthSquared() < 1e-12f) continue;
+            Assert.True(Vector3.Dot(face, (a + b + c) / 3f) > 0f, $"triangle {t / 3} faces inwards");
+        }
+
+        // The baked occlusion: the bottom face's corners are darker than the top face's.
+        int top = Array.FindIndex(m.vertices, v => v.Y > size.Y / 2f - 1e-5f);
+        int bottom = Array.FindIndex(m.vertices, v => v.Y < -size.Y / 2f + 1e-5f);
+        Assert.True(m.colors[bottom].R < m.colors[top].R - 0.2f, $"bottom {m.colors[bottom]} top {m.colors[top]}");
+    }
 }
