@@ -36,6 +36,9 @@ public static class GameSuite
 
             var level = LevelManager._currentLevel;
             int shots = PlayerShooter.I?.ShotsFired ?? 0;
+            // Quiet frames count from the second level on: the first one also compiles and sizes everything the
+            // game uses for the first time, which is the start-up's cost rather than play's.
+            bool pastFirstLevel = false;
             while (world.Time.UnscaledTime < seconds)
             {
                 bot.Apply(world);
@@ -49,6 +52,7 @@ public static class GameSuite
 
                 int nowShots = PlayerShooter.I?.ShotsFired ?? 0;
                 var nowLevel = LevelManager._currentLevel;
+                if (!ReferenceEquals(nowLevel, level)) pastFirstLevel = true;
                 if (!wasReady || !ReferenceEquals(nowLevel, level) || nowLevel is { _levelIsDone: false })
                 {
                     loadFrames++;
@@ -59,7 +63,7 @@ public static class GameSuite
                     shotFrames++;
                     shotBytes += bytes;
                 }
-                else
+                else if (pastFirstLevel)
                 {
                     quietFrames++;
                     quietBytes += bytes;
@@ -77,9 +81,12 @@ public static class GameSuite
             int won = GolemRail.Engine.Platform.Prefs.GetInt("Level", 0);
             Console.WriteLine(string.Create(inv, $"game: {seconds:F0} s of bot play, {won} levels won"));
             Console.WriteLine(string.Create(inv, $"game quiet frames: {quietFrames}, median {quietTimes[quietTimes.Count / 2]:F3} ms, p99 {quietTimes[(int)(quietTimes.Count * 0.99)]:F3} ms"));
-            Console.WriteLine(string.Create(inv, $"game alloc per quiet frame: {(double)quietBytes / Math.Max(1, quietFrames):F1} B (worst {quietWorst} B, {quietAllocating} frames allocating)"));
-            Console.WriteLine(string.Create(inv, $"game alloc per shot frame: {(double)shotBytes / Math.Max(1, shotFrames):F0} B over {shotFrames} frames"));
-            Console.WriteLine(string.Create(inv, $"game alloc per level-load frame: {(double)loadBytes / Math.Max(1, loadFrames):F0} B over {loadFrames} frames"));
+            Console.WriteLine(string.Create(inv, $"game quiet frames after the first level: {quietAllocating} of {quietFrames} allocating, {(double)quietBytes / Math.Max(1, quietFrames):F1} B a frame on average, the worst {quietWorst} B"));
+            Console.WriteLine(string.Create(inv, $"game shot frames: {shotFrames}, level-load frames: {loadFrames}"));
+            // The goals: at most 0.1 % of quiet frames allocating, a shot at most 512 B, a level load under 100 KB a frame.
+            Console.WriteLine(string.Create(inv, $"game quiet frames allocating: {100.0 * quietAllocating / Math.Max(1, quietFrames):F3} %"));
+            Console.WriteLine(string.Create(inv, $"game alloc per shot frame: {(double)shotBytes / Math.Max(1, shotFrames):F0} B"));
+            Console.WriteLine(string.Create(inv, $"game alloc per level-load frame: {(double)loadBytes / Math.Max(1, loadFrames):F0} B"));
             world.ReleaseCurrent();
         }
         finally

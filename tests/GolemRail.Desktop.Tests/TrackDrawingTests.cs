@@ -10,9 +10,9 @@ public class TrackDrawingTests(Display display)
         Skip.If(display.Name is null, display.SkipReason);
         var shot = Game.Screenshot(display, "--seconds", "2", "--data-dir", Directory.CreateTempSubdirectory("golemrail-data-").FullName);
 
-        // Before the start the rider waits at the track's start: the road runs from it, through the start gate (beside
-        // the gun's post, which stands in the middle of the view).
-        foreach (var (x, y) in new[] { (640, 330), (598, 400) })
+        // Before the start the rider waits at the track's start: the road runs from under the cart, between the rails,
+        // out through the start gate.
+        foreach (var (x, y) in new[] { (640, 330), (560, 650) })
         {
             var road = shot.Mean(x, y, 2);
             Assert.True(road.R >= road.G && road.G >= road.B && road.R - road.B > 15 && road.G < road.R + 10, $"road at ({x}, {y}): {road}");

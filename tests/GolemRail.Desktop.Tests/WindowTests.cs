@@ -51,16 +51,16 @@ public class WindowTests(Display display)
         var horizon = shot.Mean(200, 240, 1);
         int difference = Math.Abs(top.R - horizon.R) + Math.Abs(top.G - horizon.G) + Math.Abs(top.B - horizon.B);
         Assert.True(difference > 60, $"sky top {top} and horizon {horizon} are alike");
-        // The ground (meadow green) fills the lower corners; the vehicle's blue roof fills the bottom of the view; the lit
-        // top of the red crate on the right is brighter than its side.
-        var ground = shot.Mean(100, 660);
+        // The ground (meadow green) fills the lower left beside the track; the cart's blue front edge runs along the
+        // bottom of the view; the start gate's right post shows its sunlit face brighter than its shaded one.
+        var ground = shot.Mean(250, 600);
         Assert.True(ground.G > ground.R + 20 && ground.G > ground.B + 40, $"ground {ground}");
-        var roof = shot.Mean(640, 690, 2);
-        Assert.True(roof.B > roof.R + 60, $"vehicle roof {roof}");
-        var crateTop = shot.Mean(1200, 380, 2);
-        var crateSide = shot.Mean(1200, 450, 2);
-        Assert.True(crateTop.R > crateTop.G + 60 && crateSide.R > crateSide.G + 40, $"crate {crateTop} {crateSide}");
-        Assert.True(crateTop.R - crateSide.R > 30, $"crate top {crateTop} is not lit above its side {crateSide}");
+        var roof = shot.Mean(640, 713, 2);
+        Assert.True(roof.B > roof.R + 60, $"cart's front edge {roof}");
+        var lit = shot.Mean(1230, 400, 2);
+        var shaded = shot.Mean(1190, 400, 2);
+        Assert.True(lit.R > lit.B + 60 && shaded.R > shaded.B + 30, $"gate post {lit} {shaded}");
+        Assert.True(lit.R - shaded.R > 30, $"the post's sunlit face {lit} is not brighter than its shaded face {shaded}");
     }
 
     [SkippableFact]
@@ -78,9 +78,12 @@ public class WindowTests(Display display)
         // The projectile's unlit green, which nothing else in the scene has.
         int green = shot.Count(0, 0, shot.Width, shot.Height, c => c.G > 215 && c.R < 160 && c.B < 120);
         Assert.True(green > 20, $"{green} projectile pixels");
-        // The muzzle flash's pale yellow core and warm sparks at the muzzle, above the vehicle in the middle of the frame.
-        int sparks = shot.Count(590, 340, 690, 420, c => c.R > 230 && c.G > 170 && c.B < 200 && c.R - c.B > 60);
-        Assert.True(sparks > 3, $"{sparks} spark pixels");
+        // The muzzle flash's warm sparks at the muzzle of the gun at the lower right: counted against the same moment
+        // without the finger down, since the gun's own amber accents are warm too.
+        var quiet = Game.Screenshot(display, "--seconds", "3.05", "--input", "1 tap StartButton", "--data-dir", NewDataDir());
+        static bool Spark((int R, int G, int B) c) => c.R > 230 && c.G > 170 && c.B < 200 && c.R - c.B > 60;
+        int sparks = shot.Count(640, 360, 960, 600, Spark) - quiet.Count(640, 360, 960, 600, Spark);
+        Assert.True(sparks > 3, $"{sparks} spark pixels more than without a shot");
     }
 
     [SkippableFact]
@@ -99,8 +102,8 @@ public class WindowTests(Display display)
         string meadowDir = NewDataDir(), desertDir = NewDataDir();
         var set = Game.Run(display.Name, "prefs", "set", "bonusLevelIndex", "1", "--data-dir", desertDir);
         Assert.True(set.ExitCode == 0, set.Stderr);
-        var meadow = Game.Screenshot(display, "--seconds", "0.5", "--data-dir", meadowDir).Mean(100, 660);
-        var desert = Game.Screenshot(display, "--seconds", "0.5", "--data-dir", desertDir).Mean(100, 660);
+        var meadow = Game.Screenshot(display, "--seconds", "0.5", "--data-dir", meadowDir).Mean(250, 600);
+        var desert = Game.Screenshot(display, "--seconds", "0.5", "--data-dir", desertDir).Mean(250, 600);
         Assert.True(meadow.G > meadow.R, $"meadow ground {meadow}");
         Assert.True(desert.R > desert.G && desert.G > desert.B + 20, $"desert ground {desert}");
     }

@@ -1,3 +1,4 @@
+using GolemRail.Engine.Content;
 using GolemRail.Engine.Core;
 
 namespace GolemRail.Engine.Audio;
@@ -86,6 +87,7 @@ public sealed class AudioMixerGroup : DataAsset
     public AudioMixerGroup? parent;
 
     /// <summary>The level the group starts at, in dB.</summary>
+    [ContentRange(-80, 20)]
     public float volume;
 
     [RuntimeOnly] private float _volumeDb;

@@ -1,3 +1,4 @@
+using GolemRail.Engine.Content;
 using GolemRail.Engine.Core;
 
 namespace GolemRail.Engine.Audio;
@@ -33,9 +34,11 @@ public sealed class AudioSource : Component
     public AudioMixerGroup? outputAudioMixerGroup;
 
     /// <summary>Linear volume, 0 to 1 (clamped where it is used).</summary>
+    [ContentRange(0, 1)]
     public float volume = 1f;
 
     /// <summary>Playback rate: 2 plays twice as fast and an octave higher; clamped to 0.01–3 where it is used.</summary>
+    [ContentRange(0, 3)]
     public float pitch = 1f;
 
     /// <summary>Whether the main voice starts again at the end of its clip.</summary>

@@ -384,6 +384,15 @@ public sealed class ContentLibrary
 
         var span = bytes.AsMemory();
         if (span.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        if (JsonText.FirstInvalidUtf8(span.Span) is var bad and >= 0)
+        {
+            var before = span.Span[..bad];
+            int line = before.Count((byte)'\n') + 1;
+            int position = bad - (before.LastIndexOf((byte)'\n') + 1) + 1;
+            throw new ContentException(file, JsonText.PathAt(span.Span, bad), LineText(span.Span, line - 1),
+                $"the file is not valid UTF-8: byte 0x{span.Span[bad]:X2} at line {line}, position {position} (save it as UTF-8)");
+        }
+
         try
         {
             return JsonDocument.Parse(span, JsonText.DocumentOptions);

@@ -66,6 +66,17 @@ public sealed class GameEvent
 
     public int ListenerCount => _listeners?.Length ?? 0;
 
+    /// <summary>
+    /// Binds every binding that can be bound now, so that the first <see cref="Invoke"/> in play allocates nothing.
+    /// Silent: a binding that cannot be bound yet is left for <see cref="Invoke"/>, which reports it as before.
+    /// </summary>
+    public void Prepare()
+    {
+        var bindings = _bindings;
+        if (bindings is null) return;
+        for (int i = 0; i < bindings.Count; i++) bindings[i].Prepare();
+    }
+
     /// <summary>Calls every binding, then every run-time listener.</summary>
     public void Invoke()
     {
@@ -126,10 +137,7 @@ public sealed class EventBinding
     {
         var t = target;
         if (!EngineObject.Exists(t)) return;
-        if (_bound is null || !EngineObject.Exists(_boundComponent) || !ReferenceEquals(_boundTarget, t) || _boundComponent.SceneObjectOrNull != t)
-        {
-            if (!Bind(t)) return;
-        }
+        if (!IsBoundTo(t) && !Bind(t, report: true)) return;
 
         try
         {
@@ -141,7 +149,17 @@ public sealed class EventBinding
         }
     }
 
-    private bool Bind(SceneObject t)
+    /// <summary>Binds the call now if it can be (see <see cref="GameEvent.Prepare"/>); reports nothing.</summary>
+    public void Prepare()
+    {
+        var t = target;
+        if (EngineObject.Exists(t) && !IsBoundTo(t)) Bind(t, report: false);
+    }
+
+    private bool IsBoundTo(SceneObject t) =>
+        _bound is not null && EngineObject.Exists(_boundComponent) && ReferenceEquals(_boundTarget, t) && _boundComponent.SceneObjectOrNull == t;
+
+    private bool Bind(SceneObject t, bool report)
     {
         _bound = null;
         _boundComponent = null;
@@ -149,13 +167,13 @@ public sealed class EventBinding
         var c = ObjectPaths.FindComponentNamed(t, component);
         if (c is null)
         {
-            Log.Error($"Event call {component}.{call}: '{t.Name}' has no component '{component}'");
+            if (report) Log.Error($"Event call {component}.{call}: '{t.Name}' has no component '{component}'");
             return false;
         }
 
-        if (!TryFindMethod(c.GetType(), call, argument, out var method, out var converted, out var error))
+        if (!TryFindMethodCached(c.GetType(), call, argument, out var method, out var converted, out var error))
         {
-            Log.Error($"Event call {component}.{call} on '{t.Name}': {error}");
+            if (report) Log.Error($"Event call {component}.{call} on '{t.Name}': {error}");
             return false;
         }
 
@@ -165,6 +183,28 @@ public sealed class EventBinding
             : (Action)MakeCallMethod.MakeGenericMethod(parameters[0].ParameterType).Invoke(null, [c, method, converted])!;
         _boundComponent = c;
         _boundTarget = t;
+        return true;
+    }
+
+    // Method lookups by component type, method name and argument: every level copies the same bindings, and the
+    // reflection of a lookup costs far more than the delegate it ends in. Shared by all worlds, hence the lock.
+    private static readonly Dictionary<(Type, string, object?), (MethodInfo Method, object? Converted)> Methods = new();
+    private static readonly Lock MethodsGate = new();
+
+    private static bool TryFindMethodCached(Type componentType, string name, object? argument, out MethodInfo method, out object? converted, out string error)
+    {
+        var key = (componentType, name, argument);
+        lock (MethodsGate)
+        {
+            if (Methods.TryGetValue(key, out var found))
+            {
+                (method, converted, error) = (found.Method, found.Converted, "");
+                return true;
+            }
+        }
+
+        if (!TryFindMethod(componentType, name, argument, out method, out converted, out error)) return false;
+        lock (MethodsGate) Methods[key] = (method, converted);
         return true;
     }
 

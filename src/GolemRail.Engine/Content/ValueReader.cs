@@ -26,6 +26,8 @@ internal static class ValueReader
                      ?? throw Error(scope, path, value, $"unknown field '{name}' on {type.Name}");
         if (member.RuntimeOnly) throw Error(scope, path, value, $"field '{name}' on {type.Name} is run-time state and cannot be set from content");
         object? v = Read(member.Type, value, path, scope);
+        if (member.Range is { } range) CheckRange(range, v, value, path, scope);
+        if (member.Requires is { } requires) CheckRequires(requires.Type, v, value, path, scope);
         try
         {
             member.Set(target, v);
@@ -58,7 +60,7 @@ internal static class ValueReader
 
         if (t.IsEnum) return ReadEnum(t, e, path, s);
         if (t == typeof(float)) return ReadFloat(e, path, s);
-        if (t == typeof(double)) return e.ValueKind == JsonValueKind.Number ? e.GetDouble() : throw Expected(s, path, e, "a number");
+        if (t == typeof(double)) return ReadLimited(e, path, s);
         if (t == typeof(decimal)) return e.ValueKind == JsonValueKind.Number && e.TryGetDecimal(out var dec) ? dec : throw Expected(s, path, e, "a number");
         if (IntegerRange(t) is { } range) return Convert.ChangeType(ReadInteger(e, range.Min, range.Max, path, s), t, CultureInfo.InvariantCulture);
         if (t == typeof(Vector2)) { var f = ReadFloats(e, path, s, 2, 2, "[x, y]"); return new Vector2(f[0], f[1]); }
@@ -74,6 +76,79 @@ internal static class ValueReader
     }
 
     // ---- numbers ----
+
+    /// <summary>Refuses a value outside a field's declared range: the number, each vector component, each element.</summary>
+    private static void CheckRange(ContentRangeAttribute range, object? v, JsonElement e, string path, ReadScope s)
+    {
+        switch (v)
+        {
+            case float f: Check(f, e, path); break;
+            case double d: Check(d, e, path); break;
+            case int i: Check(i, e, path); break;
+            case long l: Check(l, e, path); break;
+            case Vector2 v2: CheckAll([v2.X, v2.Y]); break;
+            case Vector3 v3: CheckAll([v3.X, v3.Y, v3.Z]); break;
+            case Vector4 v4: CheckAll([v4.X, v4.Y, v4.Z, v4.W]); break;
+            case IList list when e.ValueKind == JsonValueKind.Array:
+                int k = 0;
+                foreach (var item in e.EnumerateArray())
+                {
+                    CheckRange(range, list[k], item, JsonText.Index(path, k), s);
+                    k++;
+                }
+
+                break;
+        }
+
+        void CheckAll(float[] parts)
+        {
+            for (int i = 0; i < parts.Length; i++)
+            {
+                if (!range.Contains(parts[i]))
+                    throw Error(s, JsonText.Index(path, i), e[i], OutOfRange(range));
+            }
+        }
+
+        void Check(double x, JsonElement at, string where)
+        {
+            if (!range.Contains(x)) throw Error(s, where, at, OutOfRange(range));
+        }
+    }
+
+    /// <summary>Refuses a template (or each template of a list) whose root lacks the component the field requires.</summary>
+    private static void CheckRequires(Type required, object? v, JsonElement e, string path, ReadScope s)
+    {
+        switch (v)
+        {
+            case SceneObject template when template.GetComponent(required) is null:
+                string name = template.TemplatePath is { Length: > 0 } tp ? $"'{tp}' ({tp}{ResourcePaths.Extension})" : $"'{template.Name}'";
+                throw Error(s, path, e, $"the template {name} has no {required.Name} component on its root, which this field needs");
+            case IList list when e.ValueKind == JsonValueKind.Array:
+                int k = 0;
+                foreach (var item in e.EnumerateArray())
+                {
+                    CheckRequires(required, list[k], item, JsonText.Index(path, k), s);
+                    k++;
+                }
+
+                break;
+        }
+    }
+
+    private static string OutOfRange(ContentRangeAttribute range) =>
+        $"the value is outside the field's range {Number(range.Min)} to {Number(range.Max)}";
+
+    private static string Number(double x) => x.ToString("R", CultureInfo.InvariantCulture);
+
+    /// <summary>A finite double within the limit every content number keeps to.</summary>
+    private static double ReadLimited(JsonElement e, string path, ReadScope s)
+    {
+        if (e.ValueKind != JsonValueKind.Number) throw Expected(s, path, e, "a number");
+        if (!e.TryGetDouble(out double d) || !double.IsFinite(d)) throw Error(s, path, e, "the number is not finite");
+        if (Math.Abs(d) > ContentRangeAttribute.DefaultLimit)
+            throw Error(s, path, e, $"the number is outside -{Number(ContentRangeAttribute.DefaultLimit)} to {Number(ContentRangeAttribute.DefaultLimit)}, the range of every content number");
+        return d;
+    }
 
     private static (decimal Min, decimal Max)? IntegerRange(Type t) => Type.GetTypeCode(t) switch
     {
@@ -97,12 +172,7 @@ internal static class ValueReader
         return d;
     }
 
-    private static float ReadFloat(JsonElement e, string path, ReadScope s)
-    {
-        if (e.ValueKind != JsonValueKind.Number) throw Expected(s, path, e, "a number");
-        float f = (float)e.GetDouble();
-        return float.IsFinite(f) ? f : throw Error(s, path, e, "the number is too large for a float");
-    }
+    private static float ReadFloat(JsonElement e, string path, ReadScope s) => (float)ReadLimited(e, path, s);
 
     private static float[] ReadFloats(JsonElement e, string path, ReadScope s, int min, int max, string shape)
     {
@@ -408,7 +478,7 @@ internal sealed class MemberPlan
             {
                 if (f.Name.Contains('<') || _byName.ContainsKey(f.Name)) continue;
                 bool runtimeOnly = f.IsDefined(typeof(RuntimeOnlyAttribute)) || f.IsDefined(typeof(NonSerializedAttribute));
-                _byName[f.Name] = new Member(f.FieldType, f, null, runtimeOnly);
+                _byName[f.Name] = new Member(f.FieldType, f, null, runtimeOnly, f.GetCustomAttribute<ContentRangeAttribute>(), f.GetCustomAttribute<ContentRequiresAttribute>());
             }
         }
 
@@ -417,7 +487,7 @@ internal sealed class MemberPlan
             foreach (var p in k.GetProperties(flags))
             {
                 if (p.SetMethod is null || p.GetIndexParameters().Length != 0 || _byName.ContainsKey(p.Name)) continue;
-                _byName[p.Name] = new Member(p.PropertyType, null, p, false);
+                _byName[p.Name] = new Member(p.PropertyType, null, p, false, p.GetCustomAttribute<ContentRangeAttribute>(), p.GetCustomAttribute<ContentRequiresAttribute>());
             }
         }
     }
@@ -426,7 +496,7 @@ internal sealed class MemberPlan
 
     public Member? Find(string name) => _byName.GetValueOrDefault(name);
 
-    internal sealed record Member(Type Type, FieldInfo? Field, PropertyInfo? Property, bool RuntimeOnly)
+    internal sealed record Member(Type Type, FieldInfo? Field, PropertyInfo? Property, bool RuntimeOnly, ContentRangeAttribute? Range, ContentRequiresAttribute? Requires)
     {
         public void Set(object target, object? value)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace GolemRail.Engine.Core;
 
@@ -73,13 +74,35 @@ public sealed class World
         int i = 0;
         while (i < _systems.Count && _systems[i].Order <= system.Order) i++;
         _systems.Insert(i, system);
+        // A new system may be the first match of a type asked for before; every answer is looked up again.
+        Array.Clear(_systemLookups);
     }
 
+    /// <summary>The first system (in run order) that is a <typeparamref name="T"/>, or null. Answers are cached per world.</summary>
     public T? GetSystem<T>() where T : class
     {
+        int slot = SystemSlot<T>.Index;
+        var lookups = _systemLookups;
+        if (slot < lookups.Length && lookups[slot] is { } cached)
+            return ReferenceEquals(cached, NoSystem) ? null : Unsafe.As<T>(cached);
+
+        T? found = null;
         for (int i = 0; i < _systems.Count; i++)
-            if (_systems[i] is T t) return t;
-        return null;
+            if (_systems[i] is T t) { found = t; break; }
+
+        if (slot >= lookups.Length) Array.Resize(ref _systemLookups, Math.Max(slot + 1, lookups.Length * 2));
+        _systemLookups[slot] = (object?)found ?? NoSystem;
+        return found;
+    }
+
+    // Per-world answers of GetSystem, indexed by a number given to each type asked for.
+    private object?[] _systemLookups = new object?[32];
+    private static readonly object NoSystem = new();
+    private static int _systemSlots;
+
+    private static class SystemSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref _systemSlots) - 1;
     }
 
     /// <summary>The system of type <typeparamref name="T"/>, made by <paramref name="create"/> and added on first use.</summary>

@@ -1,3 +1,4 @@
+using GolemRail.Engine.Content;
 using System.Numerics;
 using GolemRail.Engine.Core;
 using Jitter2.Collision.Shapes;
@@ -125,6 +126,7 @@ public abstract class Collider : Component
 /// <summary>A box of <see cref="size"/> (full extents, local space) around <see cref="Collider.center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
+    [ContentRange(0, 1e4)]
     public Vector3 size = Vector3.One;
 
     [RuntimeOnly] private Vector3 _builtSize;
@@ -147,6 +149,7 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere of <see cref="radius"/> around <see cref="Collider.center"/>, scaled by the largest axis.</summary>
 public sealed class SphereCollider : Collider
 {
+    [ContentRange(0, 1e4)]
     public float radius = 0.5f;
 
     [RuntimeOnly] private float _builtRadius;
@@ -173,7 +176,9 @@ public sealed class SphereCollider : Collider
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
+    [ContentRange(0, 1e4)]
     public float radius = 0.5f;
+    [ContentRange(0, 1e4)]
     public float height = 2f;
     public int direction = 1;
 

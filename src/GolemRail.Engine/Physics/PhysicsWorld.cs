@@ -36,6 +36,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
     private int _nextId;
     private bool _sortBodies;
     private bool _stepping;
+    private bool _reserved;
     private float _lastDt = 0.02f;
     private int _layersVersion;
     private bool _nestingDirty = true;
@@ -52,6 +53,24 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
             SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = this,
         };
+        // The step's own tables start at a working size, so that a busy step does not grow them mid-game.
+        _raw.EnsureCapacity(256);
+        _rawContacts.EnsureCapacity(1024);
+        _arbiters.EnsureCapacity(1024);
+        _pairs.EnsureCapacity(1024);
+        _collisionEvents.EnsureCapacity(256);
+        _eventContacts.EnsureCapacity(1024);
+        _pendingCollisionExits.EnsureCapacity(256);
+        _dispatchExits.EnsureCapacity(256);
+        _triggerExits.EnsureCapacity(64);
+        _triggerEnters.EnsureCapacity(64);
+        _pendingTriggerExits.EnsureCapacity(64);
+        _dispatchTriggerExits.EnsureCapacity(64);
+        _arbiterScratch.EnsureCapacity(64);
+        _arbiterDrop.EnsureCapacity(256);
+        _candidates.EnsureCapacity(256);
+        _entering.EnsureCapacity(64);
+        _kinematicMoves.EnsureCapacity(64);
         _rayPre = RayPre;
         _rayPost = RayPost;
         _sweepPre = SweepPre;
@@ -141,6 +160,13 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
     {
         if (_stepping) throw new InvalidOperationException("the physics world is already stepping");
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        if (!_reserved)
+        {
+            // Sized at the first step rather than at creation: a world that never steps pays nothing.
+            _reserved = true;
+            SolverCapacity.ReserveWorld(Jitter);
+        }
+
         Flush();
         _lastDt = dt;
         if (Layers.Version != _layersVersion || !ReferenceEquals(Layers, _layersSeen)) ApplyLayerMatrix();
@@ -292,6 +318,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
         if (rb.Physics != this || rb.Info is not null) return;
         var t = rb.Transform;
         var body = Jitter.CreateRigidBody();
+        SolverCapacity.ReserveBody(body, isStatic: false);
         body.Position = t.Position;
         body.Orientation = t.Rotation;
         var info = new BodyInfo(this, body, rb, null, rb.GameObject.Layer);
@@ -392,7 +419,13 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
             if (_shapeScratch.Count == 1) c.TriggerShape = _shapeScratch[0];
             else if (_shapeScratch.Count > 1) _world.Log.Write(LogLevel.Warning, $"'{c.Name}': a mesh cannot be a trigger; use a box, sphere or capsule.");
             _shapeScratch.Clear();
-            if (c.TriggerShape is not null) InsertBySequence(_triggers, c);
+            if (c.TriggerShape is not null)
+            {
+                InsertBySequence(_triggers, c);
+                // Room for what usually stands in a trigger, taken now rather than at the first entry in play.
+                c.Inside.EnsureCapacity(8);
+            }
+
             return;
         }
 
@@ -428,6 +461,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
         c.BuildShapes(c.Shapes, Vector3.Zero, Quaternion.Identity, t.LossyScale);
         if (c.Shapes.Count == 0) return;
         var body = Jitter.CreateRigidBody();
+        SolverCapacity.ReserveBody(body, isStatic: true);
         body.Position = t.Position;
         body.Orientation = t.Rotation;
         var sinfo = new BodyInfo(this, body, null, c, c.GameObject.Layer);
@@ -754,7 +788,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
     {
         if (_sortBodies)
         {
-            _bodies.Sort(ParentsFirst.Instance);
+            SortParentsFirst(_bodies);
             _sortBodies = false;
         }
 
@@ -874,16 +908,28 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
             if (_colliders[i].StaticBody is not null && _colliders[i].Attached is { } sinfo) ChangeLayer(sinfo, sinfo.Layer);
     }
 
-    private sealed class ParentsFirst : IComparer<Rigidbody>
+    /// <summary>
+    /// Orders bodies by depth, then by creation. An insertion sort: the list is nearly sorted (new bodies at the end),
+    /// and unlike <see cref="List{T}.Sort(IComparer{T})"/> it allocates nothing. The keys are unique, so the order is
+    /// the same either way.
+    /// </summary>
+    private static void SortParentsFirst(List<Rigidbody> bodies)
     {
-        public static readonly ParentsFirst Instance = new();
-
-        public int Compare(Rigidbody? x, Rigidbody? y)
+        for (int i = 1; i < bodies.Count; i++)
         {
-            int c = x!.Depth.CompareTo(y!.Depth);
-            return c != 0 ? c : x.Sequence.CompareTo(y.Sequence);
+            var x = bodies[i];
+            int j = i - 1;
+            while (j >= 0 && ComesAfter(bodies[j], x))
+            {
+                bodies[j + 1] = bodies[j];
+                j--;
+            }
+
+            bodies[j + 1] = x;
         }
     }
+
+    private static bool ComesAfter(Rigidbody a, Rigidbody b) => a.Depth != b.Depth ? a.Depth > b.Depth : a.Sequence > b.Sequence;
 
     internal readonly record struct ShapeEntry(Collider Collider, RigidBodyShape Shape);
 }

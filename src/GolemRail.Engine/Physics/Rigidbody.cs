@@ -1,3 +1,4 @@
+using GolemRail.Engine.Content;
 using System.Numerics;
 using GolemRail.Engine.Core;
 using Jitter2.Dynamics;
@@ -53,6 +54,7 @@ public enum CollisionDetectionMode
 public sealed class Rigidbody : Component, Tweens.ITweenBody
 {
     /// <summary>Mass in kilograms (> 0).</summary>
+    [ContentRange(1e-4, 1e6)]
     public float mass = 1f;
 
     /// <summary>Linear drag per second (0: none); the velocity is divided by (1 + drag·dt) each step.</summary>

@@ -1,3 +1,4 @@
+using GolemRail.Engine.Content;
 using System.Numerics;
 using GolemRail.Engine.Core;
 
@@ -15,9 +16,11 @@ public sealed class AIWalker : Component
     public Transform? moveTarget;
 
     /// <summary>Walking speed, metres per second.</summary>
+    [ContentRange(0, 1e3)]
     public float speed = 0.6f;
 
     /// <summary>Turning speed, degrees per second.</summary>
+    [ContentRange(0, 1e5)]
     public float turnSpeed = 120f;
 
     /// <summary>Horizontal distance to the target at which the walker stops.</summary>

@@ -1,3 +1,4 @@
+using GolemRail.Engine.Content;
 // Our own ragdoll layer. The game needs an active ragdoll with full-body IK offsets, a balance pin, a look-at and a
 // walker, all stepping inside our fixed-step physics and reproducible from a seed. No maintained .NET library offers
 // that over Jitter2 (the ragdoll packages of other engines are tied to their own physics and animation systems), so
@@ -33,18 +34,23 @@ public sealed class RagdollTemplate
     public const int BoneCount = 11;
 
     /// <summary>Uniform size factor of the whole body.</summary>
+    [ContentRange(1e-3, 1e3)]
     public float scale = 1f;
 
     /// <summary>Sideways factor of the torso and limbs (a broad golem above 1).</summary>
+    [ContentRange(1e-3, 1e3)]
     public float width = 1f;
 
     /// <summary>Total mass in kilograms, spread over the bodies in fixed proportions.</summary>
+    [ContentRange(1e-3, 1e6)]
     public float mass = 70f;
 
     /// <summary>Thickness of arms and legs, metres at scale 1.</summary>
+    [ContentRange(1e-4, 1e3)]
     public float limbThickness = 0.13f;
 
     /// <summary>Edge of the cubic head, metres at scale 1.</summary>
+    [ContentRange(1e-4, 1e3)]
     public float headSize = 0.28f;
 
     /// <summary>The parent of <paramref name="bone"/> (the pelvis has none: −1).</summary>

@@ -1,3 +1,4 @@
+using GolemRail.Engine.Content;
 using GolemRail.Engine.Core;
 
 namespace GolemRail.Engine.Ragdoll;
@@ -19,6 +20,7 @@ public sealed class LookAtController : Component
     public float maxPitch = 40f;
 
     /// <summary>Rate at which the look weight eases toward 1 (with a target) or 0 (without), per second.</summary>
+    [ContentRange(0, 1e4)]
     public float weightSpeed = 3f;
 
     /// <summary>The current look weight, 0 to 1.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using GolemRail.Engine.Content;
 using GolemRail.Engine.Core;
 using GolemRail.Engine.Mathematics;
 
@@ -36,6 +37,12 @@ public sealed class Camera : Component
     public static Camera? FindMain(World? world)
     {
         if (world is null) return null;
+        // The world keeps its enabled cameras, so that no camera, or the usual single one, needs no scene search:
+        // a camera that is enabled on an active object is exactly one the search below would find.
+        if (world.GetService<EnabledCameras>() is not { } listed) return null;
+        var enabled = listed.Cameras;
+        if (enabled.Count == 0) return null;
+        if (enabled.Count == 1) return enabled[0];
         var list = _search ??= new List<Camera>(4);
         list.Clear();
         world.FindAll(list);
@@ -50,6 +57,29 @@ public sealed class Camera : Component
 
         list.Clear();
         return first;
+    }
+
+    [RuntimeOnly] private World? _listedIn;
+
+    protected internal override void OnEnable()
+    {
+        if (World is not { } world) return;
+        var listed = world.GetService<EnabledCameras>();
+        if (listed is null) world.SetService(listed = new EnabledCameras());
+        listed.Cameras.Add(this);
+        _listedIn = world;
+    }
+
+    protected internal override void OnDisable()
+    {
+        _listedIn?.GetService<EnabledCameras>()?.Cameras.Remove(this);
+        _listedIn = null;
+    }
+
+    /// <summary>The cameras enabled on active objects of a world, in the order they were enabled (kept by the cameras).</summary>
+    private sealed class EnabledCameras
+    {
+        public readonly List<Camera> Cameras = new(4);
     }
 
     /// <summary>World to view space: x right, y up, z the distance in front of the camera.</summary>

@@ -1,3 +1,4 @@
+using GolemRail.Engine.Content;
 using System.Numerics;
 using GolemRail.Engine.Animation;
 using GolemRail.Engine.Core;
@@ -73,8 +74,11 @@ public struct ParticleRange(float min, float max)
 /// <summary>A burst: <see cref="count"/> particles (up to <see cref="countMax"/> when larger) at <see cref="time"/> seconds into each cycle.</summary>
 public struct ParticleBurst(float time, int count, int countMax = 0)
 {
+    [ContentRange(0, 1e4)]
     public float time = time;
+    [ContentRange(0, 100_000)]
     public int count = count;
+    [ContentRange(0, 100_000)]
     public int countMax = countMax;
 }
 
@@ -138,6 +142,7 @@ public struct Particle
 public sealed class ParticleSystem : Component
 {
     /// <summary>Seconds of one emission cycle.</summary>
+    [ContentRange(0, 1e4)]
     public float duration = 1f;
 
     /// <summary>Start the cycle over at its end (bursts repeat); otherwise emission stops and live particles finish.</summary>
@@ -155,18 +160,22 @@ public sealed class ParticleSystem : Component
     public float gravityModifier;
 
     /// <summary>Particles emitted per second over the duration.</summary>
+    [ContentRange(0, 100_000)]
     public float rateOverTime;
 
     public List<ParticleBurst> bursts = new();
 
+    [ContentRange(0, 100_000)]
     public int maxParticles = 64;
 
     public ParticleShape shape = ParticleShape.Cone;
 
     /// <summary>Radius of the sphere or of the cone's base disc.</summary>
+    [ContentRange(0, 1e4)]
     public float radius;
 
     /// <summary>Half-angle of the cone in degrees.</summary>
+    [ContentRange(0, 180)]
     public float angle = 25f;
 
     public ParticleSpace simulationSpace = ParticleSpace.Local;

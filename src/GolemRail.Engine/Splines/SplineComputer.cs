@@ -457,6 +457,16 @@ public sealed class SplineComputer : Component
     /// one at <paramref name="to"/> always counts. Only triggers whose kind accepts the direction fire.
     /// Allocation-free. Main thread.
     /// </summary>
+    /// <summary>Binds the events of every trigger that can be bound now (see <see cref="Content.GameEvent.Prepare"/>).</summary>
+    public void PrepareTriggers()
+    {
+        for (int g = 0; g < triggerGroups.Count; g++)
+        {
+            var list = triggerGroups[g].triggers;
+            for (int i = 0; i < list.Count; i++) list[i].@event.Prepare();
+        }
+    }
+
     public void CheckTriggers(double from, double to, bool includeStart = false)
     {
         if (from == to || triggerGroups.Count == 0) return;

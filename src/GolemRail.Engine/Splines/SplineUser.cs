@@ -64,6 +64,9 @@ public abstract class SplineUser : Component
         if (!EngineObject.Exists(spline)) return;
         spline.AddUser(this);
         _subscribed = spline;
+        // The triggers' calls are bound as the spline gets its user (while a level is being set up), not the first
+        // time the user passes them in play.
+        spline.PrepareTriggers();
     }
 
     internal void ForgetSpline(SplineComputer s)

@@ -18,7 +18,7 @@ namespace GolemRail.Game.Hosting;
 public sealed class PlayBot
 {
     /// <summary>How long a screen shows before the bot presses its button, in real seconds: a player's reaction.</summary>
-    public const float MenuDelay = 1f;
+    public const float MenuDelay = 1.5f;
 
     private static readonly string[] MenuButtons = ["StartButton", "WinContinueButton", "FailRetryButton"];
 
@@ -53,6 +53,14 @@ public sealed class PlayBot
     private void PressMenu(World world)
     {
         double now = world.Time.UnscaledTime;
+        // The reaction time runs from the moment a screen's button is on screen, as a player's would: a screen that
+        // arrives after a delay (the win screen) is seen for the whole reaction time.
+        if (!AnyMenuButtonShown(world))
+        {
+            _menuSince = -1;
+            return;
+        }
+
         if (_menuSince < 0) _menuSince = now;
         if (now - _menuSince < MenuDelay) return;
         foreach (var name in MenuButtons)
@@ -64,8 +72,18 @@ public sealed class PlayBot
             }
         }
 
-        // Nothing to press yet (a level still loading): look again a moment later.
         _menuSince = now;
+    }
+
+    private readonly List<Button> _buttons = new();
+
+    private bool AnyMenuButtonShown(World world)
+    {
+        _buttons.Clear();
+        world.FindAll(_buttons);
+        foreach (var b in _buttons)
+            if (b.interactable && b.IsActiveAndEnabled && Array.IndexOf(MenuButtons, b.Name) >= 0) return true;
+        return false;
     }
 
     private Vector2? Aim(World world, Vector2 screen)

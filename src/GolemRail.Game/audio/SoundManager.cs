@@ -1,3 +1,4 @@
+using GolemRail.Engine.Content;
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using GolemRail.Engine.Audio;
@@ -15,7 +16,9 @@ public sealed class Sound
     public bool isMusic;
     public string Name = "";
     public AudioClip? Clip;
+    [ContentRange(0, 1)]
     public float Volume = 1f;
+    [ContentRange(0, 3)]
     public float Pitch = 1f;
     public bool Loop;
 

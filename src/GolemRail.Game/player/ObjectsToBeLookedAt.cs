@@ -1,3 +1,4 @@
+using GolemRail.Engine.Content;
 using GolemRail.Engine.Core;
 using GolemRail.Engine.Mathematics;
 
@@ -12,6 +13,7 @@ public sealed class ObjectsToBeLookedAt : Component
 {
     public Transform? preciseFollower;
     public Transform? lateFollower;
+    [ContentRange(0, 1e4)]
     public float followSpeed = 6f;
 
     /// <summary>The current look target; none (or destroyed) means one unit ahead of the rider.</summary>

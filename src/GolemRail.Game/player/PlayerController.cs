@@ -1,3 +1,4 @@
+using GolemRail.Engine.Content;
 using System.Collections;
 using System.Numerics;
 using System.Text.Json.Nodes;
@@ -50,9 +51,13 @@ public sealed class PlayerController : Singleton<PlayerController>, IStateContri
     [RuntimeOnly] public ObjectsToBeLookedAt? currentObjectsToBeLookedAt;
     [RuntimeOnly] public Quaternion targetXRot = Quaternion.Identity;
     public Vector3 offsetRot;
+    [ContentRange(0, 1e3)]
     public float targetSpeed = 1.6f;
+    [ContentRange(0, 1e4)]
     public float targetVelocityLerpSpeed = 6f;
+    [ContentRange(0, 1e4)]
     public float lookAtRotationBlendSpeed = 10f;
+    [ContentRange(0, 1e4)]
     public float xAndZOffsetRotationBlendSpeed = 14f;
     [RuntimeOnly] public RoutineHandle? hopRoutine;
     [RuntimeOnly] public RoutineHandle? stopHopRoutine;

@@ -1,3 +1,4 @@
+using GolemRail.Engine.Content;
 using GolemRail.Engine.Core;
 using GolemRail.Engine.Physics;
 using GolemRail.Game.Player;
@@ -10,6 +11,7 @@ public sealed class GolemEnemyTypeHolder
     public GolemEnemyTypes golemEnemyType = GolemEnemyTypes.BigBoi;
 
     /// <summary>Templates of this kind; each carries an enemy character.</summary>
+    [ContentRequires(typeof(Enemies.EnemyCharacter))]
     public List<SceneObject> typePrefabs = new();
 
     /// <summary>One of the templates, drawn uniformly; none when the list is empty.</summary>
@@ -36,15 +38,18 @@ public sealed class GameControl : Singleton<GameControl>
     public float limbHitDamageMultiplier = 1f;
 
     /// <summary>Seconds of real time after a shot before the gun may fire again.</summary>
+    [ContentRange(0, 1e3)]
     public float projectileCooldown = 0.7f;
 
     public float projectileDownForce = 2f;
+    [ContentRange(0, 1e4)]
     public float projectileForwardVelocity = 20f;
 
     /// <summary>Enemy templates per kind, searched in list order.</summary>
     public List<GolemEnemyTypeHolder> typeHolders = new();
 
     /// <summary>Seconds of game time an enemy group keeps looking at an enemy that just died.</summary>
+    [ContentRange(0, 1e3)]
     public float dyingEnemyLookAtOverrideDuration = 0.8f;
 
     public List<string> loseAnimStates = new();

@@ -1,3 +1,4 @@
+using GolemRail.Engine.Content;
 using System.Collections;
 using System.Numerics;
 using System.Text.Json.Nodes;
@@ -27,7 +28,9 @@ public class PlayerShooter : Singleton<PlayerShooter>, IStateContributor
     public Transform? projectileShootOrigin;
     public Animator? gunAnimator;
     public string gunShootAnimState = "Shoot";
+    [ContentRange(0, 1e3)]
     public float rayDistance = 20f;
+    [ContentRange(0, 1e4)]
     public float gunLookAtSpeed = 10f;
 
     [RuntimeOnly] public Vector3 gunDir = Vector3.UnitZ;

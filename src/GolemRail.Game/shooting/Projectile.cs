@@ -1,3 +1,4 @@
+using GolemRail.Engine.Content;
 using System.Collections;
 using System.Numerics;
 using GolemRail.Engine.Core;
@@ -17,6 +18,7 @@ public sealed class Projectile : Component
     public const float LifetimeSeconds = 3f;
 
     /// <summary>Radius of the debug sphere drawn around the projectile; no effect in play.</summary>
+    [ContentRange(0, 1e3)]
     public float raycastRadius = 1f;
 
     [RuntimeOnly] public Rigidbody? rb;

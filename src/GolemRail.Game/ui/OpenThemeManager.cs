@@ -10,7 +10,8 @@ namespace GolemRail.Game.UI;
 
 /// <summary>
 /// The theme unlock panel of the win screen: each block of five levels has a picture, and every win fills one more
-/// fifth of it over about a second, with a percentage label; completing a block replays the particle effect.
+/// fifth of it over about a second, with a percentage label; completing a block replays the particle effect. The
+/// count starts when the picture is on screen.
 /// </summary>
 public sealed class OpenThemeManager : Component
 {
@@ -49,6 +50,10 @@ public sealed class OpenThemeManager : Component
         float i = 0f;
         var text = Need(_text);
         var front = Need(_frontImg);
+        text.Text = PercentTexts[Math.Clamp((int)(start * 100f), 0, 100)];
+        // The win screen arrives after its own delay: the second of counting starts once the panel is on screen,
+        // so the player sees all of it rather than its last fifth.
+        while (!front.GameObject.ActiveInHierarchy && !front.IsDestroyed) yield return null;
         do
         {
             i += World!.Time.DeltaTime;

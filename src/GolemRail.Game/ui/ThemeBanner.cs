@@ -8,7 +8,7 @@ namespace GolemRail.Game.UI;
 /// <summary>
 /// Announces a new colour theme: when the level catalogue moves on to another theme, a banner with the theme's name
 /// slides in over the next level's screen, stays a few seconds and fades out. The theme in use when the game starts
-/// is not announced. Times are real seconds, so the banner finishes even while the game clock is paused.
+/// is not announced, and the banner gives way to the win and fail screens. Times are real seconds, so the banner finishes even while the game clock is paused.
 /// </summary>
 public sealed class ThemeBanner : Component
 {
@@ -42,6 +42,9 @@ public sealed class ThemeBanner : Component
 
         if (!IsShowing) return;
         _age += World!.Time.UnscaledDeltaTime;
+        // A level ended while the banner was up: the end screen takes the middle of the screen. (The screen the
+        // banner arrives with replaces the last end screen a frame later, hence the grace.)
+        if (_age > 0.2f && UIManager.Instance is { } ui && (ui._winUI is { ActiveSelf: true } || ui._failUI is { ActiveSelf: true })) _age = float.PositiveInfinity;
         float total = holdSeconds + 2f * fadeSeconds;
         if (_age >= total)
         {

@@ -47,6 +47,15 @@ public sealed class ContentErrorTests : IDisposable
         { """{ "components": [ { "type": "Fragile", "Level": -1 } ] }""", "Bad.json", "$.components[0].Level", "-1", "setting 'Level' on Fragile failed: levels start at 0" },
         { """{ "position": [0, 0, 0], "colour": 1 }""", "Bad.json", "$.colour", "1", "unknown key 'colour'" },
         { """{ "overrides": [ { "path": "Gone", "component": "Mover" } ] }""", "Bad.json", "$.overrides[0].path", "\"Gone\"", "missing reference target 'Gone'" },
+        { """{ "components": [ { "type": "Ranged", "mass": -2 } ] }""", "Bad.json", "$.components[0].mass", "-2", "outside the field's range 0 to 10" },
+        { """{ "components": [ { "type": "Ranged", "count": -1 } ] }""", "Bad.json", "$.components[0].count", "-1", "outside the field's range 0 to 100" },
+        { """{ "components": [ { "type": "Ranged", "size": [1, -0.5, 1] } ] }""", "Bad.json", "$.components[0].size[1]", "-0.5", "outside the field's range 0 to 5" },
+        { """{ "components": [ { "type": "Ranged", "weights": [0, 0.5, 7] } ] }""", "Bad.json", "$.components[0].weights[2]", "7", "outside the field's range -1 to 1" },
+        { """{ "components": [ { "type": "Ranged", "free": 1e30 } ] }""", "Bad.json", "$.components[0].free", "1e30", "the range of every content number" },
+        { """{ "components": [ { "type": "Ranged", "percent": 1e400 } ] }""", "Bad.json", "$.components[0].percent", "1e400", "not finite" },
+        { """{ "position": [0, 0, 1e20] }""", "Bad.json", "$.position[2]", "1e20", "the range of every content number" },
+        { """{ "components": [ { "type": "Ranged", "enemy": { "asset": "Plain" } } ] }""", "Bad.json", "$.components[0].enemy", "Plain", "the template 'Plain' (Plain.json) has no Mover component" },
+        { """{ "components": [ { "type": "Ranged", "enemies": [ { "asset": "Moving" }, { "asset": "Plain" } ] } ] }""", "Bad.json", "$.components[0].enemies[1]", "Plain", "has no Mover component" },
     };
 
     [Theory]
@@ -58,6 +67,8 @@ public sealed class ContentErrorTests : IDisposable
             .Write("Loop/B", """{ "template": "Loop/A" }""")
             .Write("Broken", """{ "components": [ { "type": "Mover", "speed": true } ] }""")
             .Write("Palettes/Warm", """{ "type": "TestPalette" }""")
+            .Write("Plain", """{ "name": "Plain" }""")
+            .Write("Moving", """{ "components": [ { "type": "Mover" } ] }""")
             .Write("Bad", json);
 
         var error = Assert.Throws<ContentException>(() => _content.Library(Layers).LoadTemplate("Bad"));
@@ -143,4 +154,29 @@ public sealed class ContentErrorTests : IDisposable
     }
 
     public sealed class OtherAsset : DataAsset;
+
+    [Fact]
+    public void ValuesInsideTheirRanges_Load()
+    {
+        _content.Write("Moving", """{ "components": [ { "type": "Mover" } ] }""")
+            .Write("Ok", """{ "components": [ { "type": "Ranged", "mass": 10, "count": 0, "size": [0, 5, 2], "weights": [-1, 1], "free": -1000000, "enemies": [ { "asset": "Moving" } ] } ] }""");
+        var ranged = _content.Library().LoadTemplate("Ok").GetComponent<Ranged>()!;
+        Assert.Equal(10f, ranged.mass);
+        Assert.Equal(-1e6f, ranged.free);
+        Assert.Single(ranged.enemies);
+    }
+
+    [Fact]
+    public void InvalidUtf8_IsReportedAgainstTheFileThatHoldsIt_AtItsString()
+    {
+        _content.Write("Palettes/Warm", "{}").Write("Bad", """{ "components": [ { "type": "Linker", "palette": { "asset": "Palettes/Warm" } } ] }""");
+        File.WriteAllBytes(Path.Combine(_content.Root, "Palettes", "Warm.json"),
+            [.. "{ \"type\": \"TestPalette\",\n  \"colors\": [\"#FF00"u8, 0xFF, .. "00\"] }"u8]);
+
+        var error = Assert.Throws<ContentException>(() => _content.Library().LoadTemplate("Bad"));
+
+        Assert.Equal("Palettes/Warm.json", error.File);
+        Assert.Equal("$.colors[0]", error.JsonPath);
+        Assert.Contains("not valid UTF-8: byte 0xFF at line 2, position 20", error.Reason);
+    }
 }

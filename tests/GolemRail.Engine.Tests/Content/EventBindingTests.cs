@@ -100,6 +100,41 @@ public sealed class EventBindingTests : IDisposable
     }
 
     [Fact]
+    public void APreparedEventCallsWithoutAllocating_AndAPrepareThatCannotBindStaysSilentUntilInvoked()
+    {
+        var template = LoadButton("""
+            [ { "target": "Rider", "component": "Mover", "call": "SetTargetSpeed", "arg": 2.0 },
+              { "target": ".", "component": "Mover", "call": "Ping" } ]
+            """);
+        var world = new World();
+        world.MakeCurrent();
+        var log = new LogCapture();
+        log.Attach(world.Log);
+        try
+        {
+            var button = world.Instantiate(template);
+            var onClick = button.GetComponent<Linker>()!.onClick;
+            onClick.Prepare();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            onClick.Invoke();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(1, button.GetComponent<Mover>()!.pings);
+            Assert.Equal(2f, button.Transform.Find("Rider")!.SceneObject.GetComponent<Mover>()!.targetSpeed);
+
+            // The button has no Rocket: preparing says nothing, the call reports it as it always did.
+            onClick.AddBinding(new EventBinding(button, "Rocket", "Launch"));
+            onClick.Prepare();
+            Assert.Empty(log.Errors);
+            onClick.Invoke();
+            Assert.Single(log.Errors);
+        }
+        finally
+        {
+            world.ReleaseCurrent();
+        }
+    }
+
+    [Fact]
     public void BindingsInsideRecordsAreRelativeToTheObjectHoldingTheComponent()
     {
         _content.Write("Track", """

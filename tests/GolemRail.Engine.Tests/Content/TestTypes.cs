@@ -139,3 +139,16 @@ public sealed class Fragile : Component
         set => _level = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "levels start at 0");
     }
 }
+
+/// <summary>Fields that declare the values they take from content.</summary>
+public sealed class Ranged : Component
+{
+    [ContentRange(0, 10)] public float mass = 1f;
+    [ContentRange(0, 100)] public int count;
+    [ContentRange(0, 5)] public Vector3 size = Vector3.One;
+    [ContentRange(-1, 1)] public List<float> weights = new();
+    public float free;
+    public double percent;
+    [ContentRequires(typeof(Mover))] public SceneObject? enemy;
+    [ContentRequires(typeof(Mover))] public List<SceneObject> enemies = new();
+}

@@ -72,4 +72,22 @@ public class LogAndSystemsTests
         Assert.Same(input, t.World.GetSystem<IInput>());
         Assert.Same(t.Timeline, t.World.GetSystem<Timeline>());
     }
+
+    [Fact]
+    public void GetSystem_AnswersAgainAfterASystemIsAdded()
+    {
+        var world = new World();
+        Assert.Null(world.GetSystem<IInput>());
+        var calls = new List<string>();
+        var late = new Probe("late", 10, calls);
+        world.AddSystem(late);
+        Assert.Same(late, world.GetSystem<Probe>());
+        var input = new FakeInput();
+        world.AddSystem(input);
+        Assert.Same(input, world.GetSystem<IInput>());
+        // An earlier-running system of the same type is the first match from now on.
+        var early = new Probe("early", -1, calls);
+        world.AddSystem(early);
+        Assert.Same(early, world.GetSystem<Probe>());
+    }
 }

@@ -25,9 +25,14 @@ public sealed class InputScriptTests
     [InlineData("1 tap", "takes one button name")]
     [InlineData("-1 up", "is not a time")]
     [InlineData("1 up now", "takes no arguments")]
+    [InlineData("1 down NaN 0.5", "'NaN' is not a screen coordinate")]
+    [InlineData("1 move 0.5 nan", "'nan' is not a screen coordinate")]
+    [InlineData("NaN up", "is not a time")]
+    [InlineData("10 tap StartButton", "not before the end of the run (10 s)")]
+    [InlineData("12.5 up", "not before the end of the run (10 s)")]
     public void ABadEvent_IsRejectedWithItsNumberAndReason(string script, string reason)
     {
-        var e = Assert.Throws<FormatException>(() => InputScript.Parse("0 up; " + script));
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse("0 up; " + script, end: 10f));
         Assert.Contains("input event 2", e.Message);
         Assert.Contains(reason, e.Message);
     }

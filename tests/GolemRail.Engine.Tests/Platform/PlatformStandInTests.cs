@@ -153,4 +153,39 @@ public sealed class PlatformStandInTests : IDisposable
         Assert.Equal("3", lines[2].GetProperty("parameters").GetProperty("Level").GetString());
         Assert.Equal("2026-12-23T07:00:00.000Z", lines[0].GetProperty("time").GetString());
     }
+
+    [Fact]
+    public void Sdk_EventLogIsRotatedAtItsCap_AndNoFileGrowsPastIt()
+    {
+        var world = NewWorld();
+        var sdk = new FacebookSdk { MaxLogBytes = 400 };
+        world.AddSystem(sdk);
+        for (int i = 0; i < 40; i++) sdk.LogAppEvent(world, "Win", null, new Dictionary<string, object> { ["Level"] = i });
+
+        string log = Path.Combine(_dir, FacebookSdk.LogFileName);
+        Assert.InRange(new FileInfo(log).Length, 1, 400);
+        Assert.InRange(new FileInfo(log + ".1").Length, 1, 400);
+        var last = File.ReadAllLines(log).Select(l => JsonDocument.Parse(l).RootElement).Last();
+        Assert.Equal("39", last.GetProperty("parameters").GetProperty("Level").GetString());
+        Assert.Equal(40, sdk.Events.Count);
+    }
+
+    [Fact]
+    public void TheDataFolderAndTheFilesThePlatformWrites_AreTheUsersAlone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var world = NewWorld();
+        FacebookSdk.Of(world).LogAppEvent(world, "Start");
+        var manager = NewManager(world);
+        Schedule(manager, "Come back", _clock.GetUtcNow().AddHours(1));
+        _ = DeviceInfo.Of(world).UniqueIdentifier(world);
+
+        const UnixFileMode userReadWrite = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        Assert.Equal(userReadWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(_dir));
+        string[] files = Directory.GetFiles(_dir);
+        Assert.Contains(Path.Combine(_dir, FacebookSdk.LogFileName), files);
+        Assert.Contains(Path.Combine(_dir, GameNotificationsManager.FileName), files);
+        Assert.Contains(Path.Combine(_dir, DeviceInfo.IdentifierFileName), files);
+        foreach (string f in files) Assert.True(File.GetUnixFileMode(f) == userReadWrite, $"{f} is {File.GetUnixFileMode(f)}");
+    }
 }

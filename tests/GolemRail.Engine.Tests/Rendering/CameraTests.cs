@@ -85,6 +85,34 @@ public class CameraTests
     }
 
     [Fact]
+    public void Main_FollowsCamerasThatAreDestroyedActivatedAndAddedUnderInactiveParents()
+    {
+        var world = new World();
+        world.MakeCurrent();
+        var hidden = world.CreateObject("Hidden");
+        hidden.SetActive(false);
+        var later = world.CreateObject("Later", hidden.Transform).AddComponent<Camera>();
+        Assert.Null(Camera.Main);
+
+        var first = MakeCamera(world, Vector3.Zero, Vector3.Zero);
+        Assert.Same(first, Camera.Main);
+        // Neither is tagged: the first in scene order wins, and the hidden root came first.
+        hidden.SetActive(true);
+        Assert.Same(later, Camera.Main);
+        world.DestroyImmediate(hidden);
+        Assert.Same(first, Camera.Main);
+        first.Enabled = false;
+        Assert.Null(Camera.Main);
+        first.Enabled = true;
+        Assert.Same(first, Camera.Main);
+        // Another world's cameras are not this one's.
+        var other = new World();
+        MakeCamera(other, Vector3.Zero, Vector3.Zero, Camera.MainCameraTag);
+        Assert.Same(first, Camera.FindMain(world));
+        world.ReleaseCurrent();
+    }
+
+    [Fact]
     public void Projection_MapsTheClipPlanesToDepthZeroAndOne()
     {
         var world = new World();

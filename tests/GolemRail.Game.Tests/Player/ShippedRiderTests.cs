@@ -34,7 +34,9 @@ public sealed class ShippedRiderTests
         var key = Assert.Single(follower.rotationModifier.keys);
         Assert.True(key.useLookTarget);
         Assert.Equal(0f, key.blend);
-        Assert.NotNull(rider.GameObject.Transform.Find("GunMount"));
+        // The gun rides with the eye as a view model, not on the rider: its pitch toward a golem must not swing it.
+        var eye = CameraManager.Instance!.CameraTransform!;
+        Assert.Same(eye.Find("GunMount"), rider.shooter!.Transform.Parent);
         game.AssertNoErrors();
     }
 
@@ -56,7 +58,7 @@ public sealed class ShippedRiderTests
     }
 
     [Fact]
-    public void TheMainCamera_FollowsThePlayerFromBehindAndAbove_LookingDownTheTrack()
+    public void TheMainCamera_IsTheRidersEye_AboveTheCartLookingDownTheTrack_WhateverTheRidersPitch()
     {
         using var game = new GameFixture();
         game.Seconds(1f);
@@ -64,18 +66,23 @@ public sealed class ShippedRiderTests
         var cam = Camera.FindMain(game.World)!;
         Assert.Same(player, CameraManager.Instance!.Target);
 
-        // Move the player as the level does; the camera comes along.
+        // Move the player as the level does; the eye comes along, above the seat.
         player.Position = new Vector3(5f, 0.14f, 30f);
         game.Frames(2);
         Vector3 toPlayer = player.Position - cam.Transform.Position;
-        Assert.InRange(toPlayer.Y, -6f, -2f);
-        Assert.InRange(toPlayer.Z, 2f, 12f);
+        Assert.InRange(toPlayer.Y, -1.8f, -1f);
+        Assert.InRange(toPlayer.Z, 0f, 0.5f);
         Assert.Equal(0f, toPlayer.X, 3);
-        // Close behind the gun: the car's base sits at the bottom edge of the view, the track ahead above it.
-        var screen = cam.WorldToScreenPoint(player.Position, new Vector2(1280f, 720f));
-        Assert.InRange(screen.X, 600f, 680f);
-        Assert.InRange(screen.Y, 500f, 820f);
         Assert.True(Vector3.Dot(cam.Transform.Forward, player.Forward) > 0.9f);
+
+        // The rider pitched far up toward a close golem (as its look-at law does) leaves the eye where it was and
+        // its view within the rig's own limits.
+        var rig = CameraManager.Instance!;
+        player.Rotation = GolemRail.Engine.Mathematics.Angles.Euler(-54f, 0f, 0f);
+        game.Frames(30);
+        Assert.InRange(cam.Transform.Position.Y - player.Position.Y, 1f, 1.8f);
+        float pitch = GolemRail.Engine.Mathematics.Angles.DeltaAngle(0f, cam.Transform.EulerAngles.X);
+        Assert.InRange(pitch, rig._minPitch - 3f, rig._maxPitch + 3f);
     }
 
     [Fact]

@@ -168,4 +168,53 @@ public sealed class ThemeUnlockPanelTests
         Assert.Throws<IndexOutOfRangeException>(() => panel.StartEndUI());
         Assert.Equal(0, w.World.Routines.Count);
     }
+
+    [Fact]
+    public void TheCount_WaitsForThePanelToShow_SoAllOfItIsSeen()
+    {
+        using var w = new BareWorld();
+        // The panel's component stays on an active object; its picture and label sit on the win screen.
+        var panel = Panel(w);
+        var screen = w.Object("Win", panel.GameObject);
+        foreach (var part in new Component[] { panel._frontImg!, panel._backImg!, panel._text! }) part.Transform.SetParent(screen.Transform, false);
+        screen.SetActive(false);
+        LevelManager.LevelCount = 3;
+        panel.StartEndUI();
+
+        w.Seconds(1.5f);
+        Assert.Equal("%40", panel._text!.Text);
+        Assert.Equal(0.4f, panel._frontImg!.FillAmount, 5);
+
+        screen.SetActive(true);
+        w.Seconds(0.5f);
+        Assert.InRange(int.Parse(panel._text.Text.TrimStart('%')), 45, 55);
+        w.Seconds(0.7f);
+        Assert.Equal("%60", panel._text.Text);
+    }
+
+    [Fact]
+    public void TheCompletionBurst_ThrowsItsPiecesOut_AndClearsThemAway()
+    {
+        using var w = new BareWorld();
+        var o = w.World.CreateObject("Particle");
+        o.SetActive(false);
+        var burst = o.AddComponent<UiBurst>();
+        burst.count = 12;
+        burst.duration = 1f;
+        o.SetActive(true);
+        w.Seconds(0.3f);
+        Assert.True(burst.IsPlaying);
+        Assert.Equal(12, burst.VisiblePieces);
+        Assert.Contains(Enumerable.Range(0, o.Transform.ChildCount), i => o.Transform.GetChild(i).LocalPosition.Length() > 50f);
+
+        w.Seconds(1f);
+        Assert.False(burst.IsPlaying);
+        Assert.Equal(0, burst.VisiblePieces);
+
+        // Played again, it reuses its pieces.
+        o.SetActive(false);
+        o.SetActive(true);
+        Assert.Equal(12, o.Transform.ChildCount);
+        Assert.Equal(12, burst.VisiblePieces);
+    }
 }

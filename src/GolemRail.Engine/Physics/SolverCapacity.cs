@@ -1,0 +1,113 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using JWorld = Jitter2.World;
+
+namespace GolemRail.Engine.Physics;
+
+/// <summary>
+/// Sizes the solver's own growable tables up front, so that a step never grows one in the middle of play.
+/// </summary>
+/// <remarks>
+/// Jitter2 keeps its per-body contact and connection sets, its island body sets and its per-step sorting lists in
+/// managed collections that start empty and grow the first time a body, an island or a step needs more room. In a
+/// game that builds new golems every level, each new body grew its sets during the first seconds of play, which is
+/// garbage in the frames the player sees. The solver has no capacity settings of its own, so the tables are reached
+/// here by name (pinned to the package version the project uses); if a later version renames one, the reserve is
+/// skipped and only the garbage comes back, never a failure.
+/// </remarks>
+internal static class SolverCapacity
+{
+    /// <summary>Contacts a moving body keeps room for (a foot on a floor and on its neighbours' limbs).</summary>
+    public const int BodyContacts = 16;
+
+    /// <summary>Bodies a moving body keeps room to be connected to through contacts and joints.</summary>
+    public const int BodyConnections = 32;
+
+    /// <summary>Bodies an island keeps room for: a few golems of a crowd that lean on one another.</summary>
+    public const int IslandBodies = 64;
+
+    /// <summary>Contacts a static body keeps room for (a platform floor under a group).</summary>
+    public const int StaticContacts = 32;
+
+    /// <summary>Islands the world keeps ready in its pool, each with room for <see cref="IslandBodies"/>.</summary>
+    public const int PooledIslands = 128;
+
+    /// <summary>Contact records the world keeps ready in its pool (a new touching pair takes one).</summary>
+    public const int PooledArbiters = 1024;
+
+    /// <summary>Room of the step's world-wide lists (contacts and constraints sorted for a reproducible solve).</summary>
+    public const int WorldEntries = 4096;
+
+    private static bool _bodyTablesMissing;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<RigidBody> ConnectionsOf(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<RigidBody> BodiesOf(Island island);
+
+    /// <summary>Gives a newly built body (and the island it starts in) room for its contacts.</summary>
+    public static void ReserveBody(RigidBody body, bool isStatic)
+    {
+        if (_bodyTablesMissing) return;
+        try
+        {
+            ContactsOf(body)?.EnsureCapacity(isStatic ? StaticContacts : BodyContacts);
+            if (isStatic) return;
+            ConnectionsOf(body)?.EnsureCapacity(BodyConnections);
+            BodiesOf(body.Island)?.EnsureCapacity(IslandBodies);
+        }
+        catch (MissingMemberException)
+        {
+            _bodyTablesMissing = true;
+        }
+    }
+
+    /// <summary>Gives the world's per-step lists and dictionaries their working size, once, at creation.</summary>
+    public static void ReserveWorld(JWorld world)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        foreach (var name in WorldTables)
+        {
+            var value = typeof(JWorld).GetField(name, flags)?.GetValue(world);
+            if (value is null) continue;
+            // Lists and dictionaries alike offer EnsureCapacity(int); anything else is left as it is.
+            value.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(value, [WorldEntries]);
+        }
+
+        if (typeof(JWorld).GetField("arbiterPool", flags)?.GetValue(world) is Stack<Arbiter> arbiters)
+        {
+            arbiters.EnsureCapacity(PooledArbiters);
+            for (int i = 0; i < PooledArbiters; i++) arbiters.Push(new Arbiter());
+        }
+
+        // Islands split off in play come from the pool; ready ones there already have room for a crowd.
+        if (typeof(JWorld).GetField("islandPool", flags)?.GetValue(world) is Stack<Island> pool && !_bodyTablesMissing)
+        {
+            try
+            {
+                for (int i = 0; i < PooledIslands; i++)
+                {
+                    var island = new Island();
+                    BodiesOf(island)?.EnsureCapacity(IslandBodies);
+                    pool.Push(island);
+                }
+            }
+            catch (MissingMemberException)
+            {
+                _bodyTablesMissing = true;
+            }
+        }
+    }
+
+    private static readonly string[] WorldTables =
+    [
+        "sortedContacts", "sortedConstraints", "sortedSmallConstraints", "islandRanges", "handleToIsland",
+        "dispatchArbiters", "retiredArbiters", "ccdBodies", "ccdBodySet",
+    ];
+}
