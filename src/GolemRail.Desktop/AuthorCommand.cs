@@ -9,7 +9,9 @@ namespace GolemRail.Desktop;
 
 /// <summary>
 /// `author`: the designers' content commands. Each loads the main scene's file, runs the command on its level
-/// catalogue, and writes the changed fields back into the file, leaving the rest of it as it was.
+/// catalogue, and writes the changed fields back into the file, leaving the rest of it as it was. They work on the
+/// repository's content folder, found from the working folder upward (or the one given with --content), never on a
+/// build output's copy (see <see cref="AuthoringFolder"/>), and say which folder they use.
 /// </summary>
 internal static class AuthorCommand
 {
@@ -43,6 +45,7 @@ internal static class AuthorCommand
         var command = new Command(name, description);
         command.SetAction(result =>
         {
+            if (!TryContentFolder(common, result, out string folder)) return 2;
             var options = common.Read(result);
             var world = new World(options.Seed);
             world.MakeCurrent();
@@ -55,7 +58,7 @@ internal static class AuthorCommand
             try
             {
                 ContentTypes.Register(typeof(GameManager).Assembly);
-                run(new ContentLibrary(options.ContentDirectory, LayerNames.Lookup));
+                run(new ContentLibrary(folder, LayerNames.Lookup));
                 return errors == 0 ? 0 : 1;
             }
             catch (Exception e) when (e is ContentException or InvalidOperationException or IOException)
@@ -65,6 +68,26 @@ internal static class AuthorCommand
             }
         });
         return command;
+    }
+
+    /// <summary>
+    /// The content folder the verb works on (see <see cref="AuthoringFolder"/>), announced on standard output; false,
+    /// with one line on standard error, when there is none to use.
+    /// </summary>
+    internal static bool TryContentFolder(CommonOptions common, ParseResult result, out string folder)
+    {
+        try
+        {
+            folder = AuthoringFolder.Locate(result.GetValue(common.Content), Environment.CurrentDirectory);
+            Console.WriteLine($"info: content folder '{folder}'");
+            return true;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("golemrail: " + e.Message);
+            folder = "";
+            return false;
+        }
     }
 
     private static Command Verb(CommonOptions common, string name, string description, LevelNameCommands.Verb verb) =>
