@@ -22,6 +22,14 @@ public sealed partial class Display : IDisposable
 
     private Display(bool privateServer)
     {
+        Open(privateServer);
+        // In CI a skipped window test would hide a broken window behind a green run: fail instead.
+        if (SkipReason is not null && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
+            throw new InvalidOperationException("window tests cannot run (CI is set): " + SkipReason);
+    }
+
+    private void Open(bool privateServer)
+    {
         if (!OperatingSystem.IsLinux())
         {
             SkipReason = "window tests run on Linux with X11 (Xvfb)";
@@ -74,9 +82,9 @@ public sealed partial class Display : IDisposable
     }
 
     /// <summary>The DISPLAY value to give the game, or null when there is none.</summary>
-    public string? Name { get; }
+    public string? Name { get; private set; }
 
-    public string? SkipReason { get; }
+    public string? SkipReason { get; private set; }
 
     public void Dispose()
     {

@@ -7,7 +7,9 @@ no third-party licence, and the output is the same on every run. Usage, from the
 
     python3 tools/picturegen/picturegen.py [output folder, default content/Sprites]
 
-It writes Unlock1.png ... Unlock5.png; the sprite files Unlock1.json ... Unlock5.json name them.
+It writes Unlock1.png ... Unlock5.png (the sprite files Unlock1.json ... Unlock5.json name them) and the round
+music and effects switch icons MusicOn.png, MusicOff.png, SfxOn.png and SfxOff.png: a light disc with a dark symbol
+when on, a dark disc with a light symbol struck through when muted, so the two states differ in more than colour.
 """
 
 import math
@@ -89,6 +91,55 @@ class Canvas:
             return c
         self.fill(inside, (min(xs), min(ys), max(xs), max(ys)), color, alpha)
 
+    def ring(self, cx, cy, r0, r1, a0, a1, color):
+        """A ring segment between radii r0 and r1, angles a0..a1 (radians, 0 = right, y down)."""
+        def inside(x, y):
+            d = math.hypot(x - cx, y - cy)
+            if d < r0 or d > r1:
+                return False
+            a = math.atan2(y - cy, x - cx)
+            return a0 <= a <= a1
+        self.fill(inside, (cx - r1, cy - r1, cx + r1, cy + r1), color)
+
+    def line(self, x0, y0, x1, y1, width, color):
+        """A thick line with round ends."""
+        dx, dy = x1 - x0, y1 - y0
+        ll = dx * dx + dy * dy
+
+        def inside(x, y):
+            t = max(0.0, min(1.0, ((x - x0) * dx + (y - y0) * dy) / ll))
+            px, py = x0 + dx * t - x, y0 + dy * t - y
+            return px * px + py * py <= (width / 2) ** 2
+        h = width / 2
+        self.fill(inside, (min(x0, x1) - h, min(y0, y1) - h, max(x0, x1) + h, max(y0, y1) + h), color)
+
+    def write_round_png(self, path, size):
+        """Averages the supersamples inside a disc (transparent outside), at a size of its own."""
+        ss = W // size
+        raw = bytearray()
+        for j in range(size):
+            raw.append(0)
+            for i in range(size):
+                r = g = b = 0.0
+                cover = 0
+                for sj in range(ss):
+                    for si in range(ss):
+                        y = (j * ss + sj + 0.5) / W
+                        x = (i * ss + si + 0.5) / W
+                        if (x - 0.5) ** 2 + (y - 0.5) ** 2 > 0.25:
+                            continue
+                        cover += 1
+                        c = self.px[j * ss + sj][i * ss + si]
+                        r += c[0]
+                        g += c[1]
+                        b += c[2]
+                if cover == 0:
+                    raw += bytes((0, 0, 0, 0))
+                else:
+                    raw += bytes((int(r / cover * 255 + 0.5), int(g / cover * 255 + 0.5), int(b / cover * 255 + 0.5),
+                                  int(cover / (ss * ss) * 255 + 0.5)))
+        write_png_bytes(path, size, raw)
+
     def write_png(self, path):
         """Averages the supersamples, rounds the corners (transparent outside) and adds a light frame."""
         radius = 0.09
@@ -123,15 +174,20 @@ class Canvas:
                     raw += bytes((int(r / cover * 255 + 0.5), int(g / cover * 255 + 0.5), int(b / cover * 255 + 0.5),
                                   int(cover / (SS * SS) * 255 + 0.5)))
 
-        def chunk(tag, data):
-            return struct.pack('>I', len(data)) + tag + data + struct.pack('>I', zlib.crc32(tag + data) & 0xFFFFFFFF)
+        write_png_bytes(path, SIZE, raw)
 
-        png = b'\x89PNG\r\n\x1a\n'
-        png += chunk(b'IHDR', struct.pack('>IIBBBBB', SIZE, SIZE, 8, 6, 0, 0, 0))
-        png += chunk(b'IDAT', zlib.compress(bytes(raw), 9))
-        png += chunk(b'IEND', b'')
-        with open(path, 'wb') as f:
-            f.write(png)
+
+def write_png_bytes(path, size, raw):
+    """Writes filtered RGBA rows (each starting with filter byte 0) as a PNG."""
+    def chunk(tag, data):
+        return struct.pack('>I', len(data)) + tag + data + struct.pack('>I', zlib.crc32(tag + data) & 0xFFFFFFFF)
+
+    png = b'\x89PNG\r\n\x1a\n'
+    png += chunk(b'IHDR', struct.pack('>IIBBBBB', size, size, 8, 6, 0, 0, 0))
+    png += chunk(b'IDAT', zlib.compress(bytes(raw), 9))
+    png += chunk(b'IEND', b'')
+    with open(path, 'wb') as f:
+        f.write(png)
 
 
 def golem(c, cx, base, h, body, face, shade):
@@ -255,6 +311,46 @@ def night(c):
 
 PICTURES = (meadow, desert, glacier, dusk, night)
 
+ON_DISC, ON_INK = hexc('#F5F7FA'), hexc('#263238')
+OFF_DISC, OFF_INK, SLASH = hexc('#455A64'), hexc('#CFD8DC'), hexc('#FF5A4E')
+
+
+def note_symbol(c, ink):
+    """Two beamed eighth notes."""
+    c.ellipse(0.37, 0.66, 0.085, 0.065, ink)
+    c.ellipse(0.63, 0.60, 0.085, 0.065, ink)
+    c.rrect(0.42, 0.30, 0.46, 0.66, 0.01, ink)
+    c.rrect(0.68, 0.24, 0.72, 0.60, 0.01, ink)
+    c.polygon([(0.42, 0.30), (0.72, 0.24), (0.72, 0.32), (0.42, 0.38)], ink)
+
+
+def speaker_symbol(c, ink, waves):
+    c.rrect(0.24, 0.41, 0.36, 0.59, 0.02, ink)
+    c.polygon([(0.34, 0.41), (0.52, 0.27), (0.52, 0.73), (0.34, 0.59)], ink)
+    if waves:
+        c.ring(0.50, 0.5, 0.10, 0.145, -0.9, 0.9, ink)
+        c.ring(0.50, 0.5, 0.19, 0.235, -0.9, 0.9, ink)
+
+
+def icon(symbol, muted):
+    c = Canvas()
+    c.circle(0.5, 0.5, 0.5, OFF_DISC if muted else ON_DISC)
+    if muted:
+        symbol(c, OFF_INK)
+        c.line(0.24, 0.24, 0.76, 0.76, 0.13, OFF_DISC)
+        c.line(0.24, 0.24, 0.76, 0.76, 0.075, SLASH)
+    else:
+        symbol(c, ON_INK)
+    return c
+
+
+ICONS = (
+    ('MusicOn', lambda: icon(note_symbol, False)),
+    ('MusicOff', lambda: icon(note_symbol, True)),
+    ('SfxOn', lambda: icon(lambda c, ink: speaker_symbol(c, ink, True), False)),
+    ('SfxOff', lambda: icon(lambda c, ink: speaker_symbol(c, ink, False), True)),
+)
+
 
 def main():
     out = sys.argv[1] if len(sys.argv) > 1 else os.path.join('content', 'Sprites')
@@ -264,6 +360,10 @@ def main():
         draw(c)
         path = os.path.join(out, 'Unlock%d.png' % k)
         c.write_png(path)
+        print('wrote', path)
+    for name, draw in ICONS:
+        path = os.path.join(out, name + '.png')
+        draw().write_round_png(path, 128)
         print('wrote', path)
 
 

@@ -31,7 +31,13 @@ public sealed class PreferencesCrashTests : IDisposable
         string writer = Path.Combine(AppContext.BaseDirectory, "crash-writer", "GolemRail.PrefsCrashWriter.dll");
         Assert.True(File.Exists(writer), $"the crash writer was not built to {writer}");
         string prefs = _folder.File("prefs.json");
-        var random = new Random(Environment.TickCount);
+        // A new seed each run widens what the kills explore; GOLEMRAIL_CRASH_SEED replays a failing one.
+        int seed = int.TryParse(Environment.GetEnvironmentVariable("GOLEMRAIL_CRASH_SEED"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int given)
+            ? given
+            : Environment.TickCount;
+        _output.WriteLine($"crash test seed: {seed} (replay with GOLEMRAIL_CRASH_SEED={seed})");
+        Console.WriteLine($"crash test seed: {seed} (replay with GOLEMRAIL_CRASH_SEED={seed})");
+        var random = new Random(seed);
         var clock = Stopwatch.StartNew();
 
         long committed = 0; // the operation the store is known to hold (0: empty store)
