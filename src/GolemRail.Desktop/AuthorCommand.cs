@@ -32,6 +32,7 @@ internal static class AuthorCommand
 
         author.Subcommands.Add(levelNames);
         author.Subcommands.Add(bonusNames);
+        author.Subcommands.Add(ThemeCommands.Create(common));
         foreach (var extra in ExtraVerbs) author.Subcommands.Add(extra(common));
         return author;
     }
@@ -40,7 +41,18 @@ internal static class AuthorCommand
     internal static readonly List<Func<CommonOptions, Command>> ExtraVerbs = new();
 
     /// <summary>A verb that runs a content command in a world of its own and prints its log; exit 1 when it logged an error.</summary>
-    internal static Command ContentVerb(CommonOptions common, string name, string description, Action<ContentLibrary> run)
+    internal static Command ContentVerb(CommonOptions common, string name, string description, Action<ContentLibrary> run) =>
+        ContentVerb(common, name, description, (content, _) =>
+        {
+            run(content);
+            return 0;
+        });
+
+    /// <summary>
+    /// A content verb with arguments of its own: <paramref name="run"/> returns its exit code (1 also when it logged an
+    /// error). A refused argument ends it with one line and exit 1; a content file or folder it cannot use with exit 2.
+    /// </summary>
+    internal static Command ContentVerb(CommonOptions common, string name, string description, Func<ContentLibrary, ParseResult, int> run)
     {
         var command = new Command(name, description);
         command.SetAction(result =>
@@ -58,8 +70,13 @@ internal static class AuthorCommand
             try
             {
                 ContentTypes.Register(typeof(GameManager).Assembly);
-                run(new ContentLibrary(folder, LayerNames.Lookup));
-                return errors == 0 ? 0 : 1;
+                int code = run(new ContentLibrary(folder, LayerNames.Lookup), result);
+                return code != 0 ? code : errors == 0 ? 0 : 1;
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine("golemrail: " + e.Message);
+                return 1;
             }
             catch (Exception e) when (e is ContentException or InvalidOperationException or IOException)
             {
