@@ -69,6 +69,7 @@ internal static class MatrixCommands
     /// </summary>
     private static int Run(CommonOptions common, ParseResult result, Func<LogLine, bool> show, Func<ContentLibrary, int> body)
     {
+        if (!AuthorCommand.TryContentFolder(common, result, out string folder)) return 2;
         var options = common.Read(result);
         var world = new World(options.Seed);
         world.MakeCurrent();
@@ -81,7 +82,7 @@ internal static class MatrixCommands
         try
         {
             ContentTypes.Register(typeof(GameManager).Assembly);
-            int code = body(new ContentLibrary(options.ContentDirectory, LayerNames.Lookup));
+            int code = body(new ContentLibrary(folder, LayerNames.Lookup));
             return code != 0 ? code : errors == 0 ? 0 : 1;
         }
         catch (Exception e) when (e is ContentException or InvalidOperationException or IOException or UnauthorizedAccessException)

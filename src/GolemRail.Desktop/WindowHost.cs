@@ -63,6 +63,7 @@ internal static class WindowHost
 
         using var scene = new SceneRenderer();
         using var ui = new UiRenderer(options.ContentDirectory);
+        var reticle = new ReticleRenderer();
         using var mouse = new MouseInput();
         var pacing = new FramePacing(world);
         var lifecycle = world.GetSystem<AppLifecycle>();
@@ -77,6 +78,7 @@ internal static class WindowHost
                 {
                     int width = GetScreenWidth(), height = GetScreenHeight();
                     scene.Draw(w, width, height);
+                    reticle.Draw(w, width, height, mouse.Hover);
                     ui.Draw(w, width, height, mouse.Hover);
                 }
             }

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Text.Json;
-using GolemRail.Desktop.Tests;
 
 namespace GolemRail.AnalyticsServer.Tests;
 

@@ -76,6 +76,22 @@ public abstract class AnalyticsStore : IAsyncDisposable
         _writer = new EventBatchWriter(InsertEventsAsync, WriterCount);
     }
 
+    /// <summary>
+    /// Held around every write transaction of this process. A store whose database takes one writer at a time
+    /// queues its own writers here instead of letting them poll the database's busy lock.
+    /// </summary>
+    protected virtual ValueTask<IDisposable> EnterWriterAsync(CancellationToken cancellationToken = default) =>
+        ValueTask.FromResult<IDisposable>(NoLock.Instance);
+
+    private sealed class NoLock : IDisposable
+    {
+        public static readonly NoLock Instance = new();
+
+        public void Dispose()
+        {
+        }
+    }
+
     /// <summary>Checks done before the first statement (a folder where a file should be, a missing folder…).</summary>
     protected virtual Task PrepareAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
@@ -167,6 +183,7 @@ public abstract class AnalyticsStore : IAsyncDisposable
             return known;
         }
 
+        using (await EnterWriterAsync(cancellationToken))
         await using (var transaction = await BeginWriteAsync(connection, migrationLock: false, cancellationToken))
         {
             var next = Convert.ToInt32(

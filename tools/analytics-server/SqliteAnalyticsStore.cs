@@ -42,6 +42,10 @@ public sealed class SqliteAnalyticsStore : AnalyticsStore
 
     private readonly string _connectionString;
 
+    // SQLite has one writer per file; writers of this process wait here, in order, rather than sleeping in
+    // SQLite's busy handler, whose back-off is what a waiting request would otherwise add to its latency.
+    private readonly SemaphoreSlim _writer = new(1, 1);
+
     public SqliteAnalyticsStore(string dbPath)
     {
         DbPath = Path.GetFullPath(dbPath);
@@ -104,8 +108,28 @@ public sealed class SqliteAnalyticsStore : AnalyticsStore
         DbConnection connection, bool migrationLock, CancellationToken cancellationToken) =>
         ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
 
+    protected override async ValueTask<IDisposable> EnterWriterAsync(CancellationToken cancellationToken = default)
+    {
+        await _writer.WaitAsync(cancellationToken);
+        return new Release(_writer);
+    }
+
+    private sealed class Release(SemaphoreSlim semaphore) : IDisposable
+    {
+        private int _released;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _released, 1) == 0)
+            {
+                semaphore.Release();
+            }
+        }
+    }
+
     protected override async Task<long[]> InsertEventsAsync(IReadOnlyList<PendingEvent> batch)
     {
+        using var writer = await EnterWriterAsync();
         await using var connection = (SqliteConnection)await OpenAsync();
         await using var transaction = connection.BeginTransaction(deferred: false);
         await using var command = connection.CreateCommand();

@@ -1,4 +1,5 @@
 using GolemRail.Engine.Core;
+using GolemRail.Testing;
 
 namespace GolemRail.Engine.Tests.Harness;
 
@@ -16,7 +17,7 @@ public sealed class TestWorld
     {
         World = new World(seed);
         World.MakeCurrent();
-        Fps = fps;
+        Stepper = new Stepper(World, fps);
         World.AddSystem(Timeline);
         Log.Attach(World.Log);
     }
@@ -27,10 +28,16 @@ public sealed class TestWorld
 
     public LogCapture Log { get; } = new();
 
-    /// <summary>Frames per second of the simulated clock; every step feeds the world 1 / Fps real seconds.</summary>
-    public int Fps { get; set; }
+    public Stepper Stepper { get; }
 
-    public float FrameTime => 1f / Fps;
+    /// <summary>Frames per second of the simulated clock; every step feeds the world 1 / Fps real seconds.</summary>
+    public int Fps
+    {
+        get => (int)Stepper.Fps;
+        set => Stepper.Fps = value;
+    }
+
+    public float FrameTime => Stepper.FrameTime;
 
     /// <summary>The number of the last frame run (0 before the first).</summary>
     public int Frame => World.Time.FrameCount;
@@ -38,7 +45,7 @@ public sealed class TestWorld
     /// <summary>Runs <paramref name="frames"/> frames of <see cref="FrameTime"/>.</summary>
     public TestWorld Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) World.Frame(FrameTime);
+        Stepper.Frames(frames);
         return this;
     }
 
@@ -50,20 +57,11 @@ public sealed class TestWorld
     }
 
     /// <summary>Runs as many frames as <paramref name="seconds"/> take at <see cref="Fps"/>, rounded to the nearest frame.</summary>
-    public TestWorld StepSeconds(double seconds) => Step((int)Math.Round(seconds * Fps));
+    public TestWorld StepSeconds(double seconds) => Step(Stepper.FramesIn(seconds));
 
     /// <summary>Steps until <paramref name="condition"/> holds after a frame; fails the test after <paramref name="maxFrames"/>.</summary>
     /// <returns>The number of frames stepped.</returns>
-    public int StepUntil(Func<bool> condition, int maxFrames = 1000)
-    {
-        for (int i = 1; i <= maxFrames; i++)
-        {
-            World.Frame(FrameTime);
-            if (condition()) return i;
-        }
-
-        throw new Xunit.Sdk.XunitException($"condition not met within {maxFrames} frames");
-    }
+    public int StepUntil(Func<bool> condition, int maxFrames = 1000) => Stepper.Until(condition, maxFrames);
 
     /// <summary>An empty object in the world, at the root or under <paramref name="parent"/>.</summary>
     public SceneObject Create(string name, SceneObject? parent = null) => World.CreateObject(name, parent?.Transform);

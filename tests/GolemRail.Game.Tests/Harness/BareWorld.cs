@@ -1,5 +1,6 @@
 using GolemRail.Engine.Core;
 using GolemRail.Engine.Platform;
+using GolemRail.Testing;
 
 namespace GolemRail.Game.Tests.Harness;
 
@@ -12,7 +13,10 @@ public sealed class BareWorld : IDisposable
         World = new World(seed) { Preferences = Prefs };
         World.MakeCurrent();
         Capture.Attach(World.Log);
+        Stepper = new Stepper(World);
     }
+
+    public Stepper Stepper { get; }
 
     public World World { get; }
 
@@ -20,20 +24,21 @@ public sealed class BareWorld : IDisposable
 
     public LogCapture Capture { get; } = new();
 
-    public float Fps { get; set; } = 60f;
+    public float Fps
+    {
+        get => Stepper.Fps;
+        set => Stepper.Fps = value;
+    }
 
     public SceneObject Object(string name, SceneObject? parent = null) => World.CreateObject(name, parent?.Transform);
 
     public T Add<T>(string name, SceneObject? parent = null) where T : Component, new() => Object(name, parent).AddComponent<T>();
 
-    public void Frame() => World.Frame(1f / Fps);
+    public void Frame() => Stepper.Frame();
 
-    public void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Frame();
-    }
+    public void Frames(int n) => Stepper.Frames(n);
 
-    public void Seconds(float s) => Frames((int)MathF.Round(s * Fps));
+    public void Seconds(float s) => Stepper.Seconds(s);
 
     public void Dispose() => World.ReleaseCurrent();
 }

@@ -4,6 +4,7 @@ using GolemRail.Game.Hosting;
 using GolemRail.Game.Levels;
 using GolemRail.Game.Session;
 using GolemRail.Game.UI;
+using GolemRail.Testing;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
@@ -47,7 +48,10 @@ public sealed class GameFixture : IDisposable
         World = GameHost.CreateWorld(
             new GameHostOptions { DataDirectory = _data, ContentDirectory = content ?? Repo.Content, Seed = seed, Scene = scene },
             w => Capture.Attach(w.Log));
+        Stepper = new Stepper(World);
     }
+
+    public Stepper Stepper { get; }
 
     public World World { get; }
 
@@ -55,31 +59,22 @@ public sealed class GameFixture : IDisposable
 
     public string DataDirectory => _data;
 
-    public float Fps { get; set; } = 60f;
-
-    public void Frame() => World.Frame(1f / Fps);
-
-    public void Frames(int count)
+    public float Fps
     {
-        for (int i = 0; i < count; i++) Frame();
+        get => Stepper.Fps;
+        set => Stepper.Fps = value;
     }
 
-    public void Seconds(float seconds)
-    {
-        int frames = (int)MathF.Round(seconds * Fps);
-        Frames(frames);
-    }
+    public void Frame() => Stepper.Frame();
 
-    /// <summary>Steps frames until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
+    public void Frames(int count) => Stepper.Frames(count);
+
+    public void Seconds(float seconds) => Stepper.Seconds(seconds);
+
+    /// <summary>Steps frames until the condition holds (at once, when it already does); fails after <paramref name="maxFrames"/>.</summary>
     public void Until(Func<bool> condition, int maxFrames = 600, string what = "the condition")
     {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return;
-            Frame();
-        }
-
-        Assert.Fail($"{what} did not hold within {maxFrames} frames.");
+        if (!condition()) Stepper.Until(condition, maxFrames, what);
     }
 
     public void Tap(string button) => Assert.True(Engine.UI.PointerUI.Tap(World, button), $"no active button named {button}");

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace GolemRail.Desktop.Tests;
+namespace GolemRail.Testing;
 
 /// <summary>A decoded 8-bit RGB or RGBA PNG (what raylib writes), enough to read pixels of a screenshot.</summary>
 public sealed class Png
