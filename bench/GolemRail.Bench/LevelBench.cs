@@ -109,6 +109,35 @@ public static class LevelSuite
         return sink;
     }
 
+    /// <summary>One cold assembly in this process (the hidden "level-cold" suite): loads the pieces, then times the first layout.</summary>
+    public static void RunCold()
+    {
+        var scene = new LevelScene();
+        var watch = Stopwatch.StartNew();
+        scene.Assemble();
+        watch.Stop();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cold: {watch.Elapsed.TotalMilliseconds:F3}"));
+    }
+
+    private static double ColdAssemblyMedian(int runs)
+    {
+        var times = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            var info = new ProcessStartInfo(Environment.ProcessPath!, "level-cold") { RedirectStandardOutput = true, UseShellExecute = false };
+            using var p = Process.Start(info)!;
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            foreach (var line in output.Split('\n'))
+                if (line.StartsWith("cold: ", StringComparison.Ordinal))
+                    times.Add(double.Parse(line.AsSpan(6), CultureInfo.InvariantCulture));
+        }
+
+        if (times.Count == 0) throw new InvalidOperationException("the cold assembly runs printed no time");
+        times.Sort();
+        return times[times.Count / 2];
+    }
+
     public static void Run(bool isShort)
     {
         var job = isShort ? Job.ShortRun : Job.Default;
@@ -117,6 +146,10 @@ public static class LevelSuite
 
         // Assembly allocates by nature (it instantiates templates); the figure that matters is its time, once a level.
         // The warm-up lets the JIT settle, so the median is the steady cost rather than the first compile.
+        // The first assembly of a process, before anything of it was compiled: timed in fresh processes.
+        double cold = ColdAssemblyMedian(isShort ? 5 : 11);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level cold assembly: {cold:F3} ms"));
+
         var scene = new LevelScene();
         for (int i = 0; i < 200; i++) { scene.Assemble(); scene.Clear(); }
         int runs = isShort ? 100 : 400;

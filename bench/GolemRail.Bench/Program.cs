@@ -13,12 +13,13 @@ using GolemRail.Bench;
 //   audio     one frame of a music bed and layered effect voices through a mixer
 //   level     laying out a level's track from seven pieces, and travelling on the joined spline
 //   ragdoll   one physics step of ten active golems walking after a target
+//   crowd     10, 20, 40 and 80 golems standing and walking: ms a step, ratio to bare Jitter2, bytes a step
 //   game      the shipped main scene played by the bot: time and bytes of steady frames, shot frames, level loads
 bool isShort = args.Contains("--short");
 var suites = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
 if (suites.Count == 0)
 {
-    Console.WriteLine("usage: GolemRail.Bench <suite>... [--short]   suites: physics, effects, combat, riding, audio, level, ragdoll, limbs, game");
+    Console.WriteLine("usage: GolemRail.Bench <suite>... [--short]   suites: physics, effects, combat, riding, audio, level, ragdoll, limbs, crowd, game");
     return 1;
 }
 
@@ -50,11 +51,17 @@ foreach (var suite in suites)
         case "ragdoll":
             RagdollSuite.Run(isShort);
             break;
+        case "level-cold":
+            LevelSuite.RunCold();
+            break;
+        case "crowd":
+            CrowdSuite.Run(isShort);
+            break;
         case "game":
             GameSuite.Run(isShort);
             break;
         default:
-            Console.Error.WriteLine($"unknown suite '{suite}' (suites: physics, effects, combat, riding, audio, level, ragdoll, limbs, game)");
+            Console.Error.WriteLine($"unknown suite '{suite}' (suites: physics, effects, combat, riding, audio, level, ragdoll, limbs, crowd, game)");
             return 1;
     }
 }

@@ -143,6 +143,12 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
     /// <summary>Physics steps taken so far.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>
+    /// Time the solver itself spent in the last step, in <see cref="System.Diagnostics.Stopwatch"/> ticks: the bare
+    /// Jitter2 share of the step, against which the engine's own work around it is measured.
+    /// </summary>
+    public long LastSolverTicks { get; private set; }
+
     /// <summary>Enabled bodies, parents before children.</summary>
     public IReadOnlyList<Rigidbody> Bodies => _bodies;
 
@@ -176,7 +182,9 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
         _stepping = true;
         try
         {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             Jitter.Step(dt, MultiThreaded);
+            LastSolverTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
         }
         finally
         {

@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using GolemRail.Engine.Content;
+using GolemRail.Engine.Core;
+using GolemRail.Engine.Physics;
+using GolemRail.Engine.Ragdoll;
+using GolemRail.Game.Enemies;
+using GolemRail.Game.Session;
+
+namespace GolemRail.Bench;
+
+/// <summary>
+/// The "crowd" suite: 10, 20, 40 and 80 shipped golems on one floor, standing, then walking after a target that
+/// circles them, one physics step a frame. For each count it reports the median time of a frame's simulation (the
+/// golems' pose and servo targets, the step, the pose write-back, the callbacks), its ratio to the time the solver
+/// alone spent in the same steps (bare Jitter2 on the same bodies and constraints), and the bytes a step allocates.
+/// </summary>
+/// <remarks>The goals: 40 walking golems within 1.5 ms a frame, 80 within 3 ms, the engine at most 1.3× bare Jitter2.</remarks>
+public static class CrowdSuite
+{
+    private const float Step = 0.02f;
+    private static readonly int[] Counts = [10, 20, 40, 80];
+
+    public static void Run(bool isShort)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        double worstRatio = 0;
+        foreach (bool walking in new[] { false, true })
+        {
+            foreach (int n in Counts)
+            {
+                var r = Measure(n, walking, isShort);
+                worstRatio = Math.Max(worstRatio, r.Ratio);
+                string kind = walking ? "walking" : "standing";
+                Console.WriteLine(string.Create(inv,
+                    $"crowd {kind} {n} ({r.Bodies} bodies, {r.Frames} steps): median {r.Median:F3} ms, p95 {r.P95:F3} ms, solver {r.Solver:F3} ms, ratio {r.Ratio:F3}, {r.BytesPerStep:F1} B a step, {r.Standing} with the pelvis up"));
+                Console.WriteLine(string.Create(inv, $"crowd {kind} {n}: {r.Median:F3} ms"));
+            }
+        }
+
+        Console.WriteLine(string.Create(inv, $"crowd ratio to bare: {worstRatio:F3}"));
+    }
+
+    private readonly record struct Result(double Median, double P95, double Solver, double Ratio, double BytesPerStep, int Bodies, int Frames, int Standing);
+
+    private static Result Measure(int count, bool walking, bool isShort)
+    {
+        var (world, golems, target) = Build(count, walking);
+        var physics = PhysicsWorld.Of(world);
+        // The walkers need about two minutes to close in on the target and pack around it, which is the costly
+        // state (contacts between neighbours); a shorter warm-up measures a crowd that has not met yet.
+        int warm = 6000, frames = isShort ? 600 : 2000;
+        float t = 0f;
+        void Frame()
+        {
+            t += Step;
+            target.Position = new Vector3(MathF.Sin(t * 0.3f) * 6f, 0f, MathF.Cos(t * 0.3f) * 6f);
+            world.Frame(Step);
+        }
+
+        for (int i = 0; i < warm; i++) Frame();
+        var times = new double[frames];
+        var solver = new double[frames];
+        long bytes = 0;
+        var clock = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            clock.Restart();
+            Frame();
+            clock.Stop();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            times[i] = clock.Elapsed.TotalMilliseconds;
+            solver[i] = physics.LastSolverTicks * 1000.0 / Stopwatch.Frequency;
+        }
+
+        int standing = 0;
+        foreach (var g in golems)
+            if (g.enemyRagdoll?.GetMuscle(HumanoidBone.Pelvis)?.rigidbody.Position.Y > 0.75f) standing++;
+        int bodies = physics.Bodies.Count;
+        // The ratio of the summed times: a frame's own overhead against the solver's share of the same frames.
+        double ratio = times.Sum() / Math.Max(1e-9, solver.Sum());
+        Array.Sort(times);
+        Array.Sort(solver);
+        var result = new Result(times[frames / 2], times[frames * 95 / 100], solver[frames / 2], ratio, (double)bytes / frames, bodies, frames, standing);
+        physics.Dispose();
+        world.ReleaseCurrent();
+        return result;
+    }
+
+    private static (World, List<EnemyGolem>, Transform) Build(int count, bool walking)
+    {
+        var world = new World(1);
+        world.MakeCurrent();
+        world.Time.FixedDeltaTime = Step;
+        PhysicsWorld.Of(world);
+        ContentTypes.Register(typeof(GameManager).Assembly);
+        var content = new ContentLibrary(CombatSuite.ContentRoot(), LayerNames.Lookup);
+
+        var floor = world.CreateObject("Floor");
+        floor.Layer = LayerNames.Lookup("Ground")!.Value;
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().size = new Vector3(200f, 1f, 200f);
+        var target = world.CreateObject("Target").Transform;
+
+        // One platform's crowd: ten a row, two metres apart, rows two and a half metres apart.
+        var golems = new List<EnemyGolem>();
+        string[] kinds = ["Enemies/GolemNormal", "Enemies/GolemBigBoi", "Enemies/GolemChongus"];
+        for (int i = 0; i < count; i++)
+        {
+            var position = new Vector3((i % 10) * 2f - 9f, 0f, (i / 10) * 2.5f - 1.25f);
+            var o = world.Instantiate(content.LoadTemplate(kinds[i % 3]), position, Quaternion.Identity);
+            golems.Add(o.GetComponent<EnemyGolem>()!);
+        }
+
+        world.Frame(Step);
+        foreach (var g in golems) g.StartAggro(target);
+        if (!walking)
+            foreach (var g in golems) g.aiWalker!.moveTarget = null;
+        return (world, golems, target);
+    }
+}
