@@ -100,6 +100,7 @@ internal static class ScreenshotCommand
 
         using var scene = new SceneRenderer();
         using var ui = new UiRenderer(options.ContentDirectory);
+        var reticle = new ReticleRenderer();
         var driver = new ScriptDriver(script);
         var player = bot ? new PlayBot() : null;
         // The clock is simulated, so the window never waits for a frame slot.
@@ -114,6 +115,7 @@ internal static class ScreenshotCommand
             {
                 int width = GetScreenWidth(), height = GetScreenHeight();
                 scene.Draw(w, width, height);
+                reticle.Draw(w, width, height, hover: null);
                 ui.Draw(w, width, height, mouse: null);
                 // The same clock as headless --seconds: unscaled game time, so a paused game is still captured.
                 if (w.Time.UnscaledTime + 1e-6 >= seconds)

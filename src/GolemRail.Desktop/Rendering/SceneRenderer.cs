@@ -211,7 +211,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
 
             var m = r.material;
-            var color = r.DrawColor;
+            var color = r.FlashedDrawColor;
             if (color.A <= 0f) continue;
             var model = r.Transform.LocalToWorld;
             if (r.customMesh is null) model = _builtinOffset[slot] * model;

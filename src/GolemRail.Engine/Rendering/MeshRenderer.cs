@@ -67,4 +67,22 @@ public sealed class MeshRenderer : Component
 
     /// <summary>The main colour drawn (<c>_Color</c>, after the property block).</summary>
     public Color DrawColor => GetColor(Material.MainColor);
+
+    /// <summary>
+    /// How far the drawn colour is pushed toward white, 0 (not at all) to 1 (white): the flash of a hit. Set at run
+    /// time by whoever flashes the renderer, which also fades it; never authored.
+    /// </summary>
+    [RuntimeOnly] public float flash;
+
+    /// <summary><see cref="DrawColor"/> with the <see cref="flash"/> mixed in, alpha kept.</summary>
+    public Color FlashedDrawColor
+    {
+        get
+        {
+            var c = DrawColor;
+            float f = Math.Clamp(flash, 0f, 1f);
+            if (f <= 0f) return c;
+            return new Color(c.R + (1f - c.R) * f, c.G + (1f - c.G) * f, c.B + (1f - c.B) * f, c.A);
+        }
+    }
 }

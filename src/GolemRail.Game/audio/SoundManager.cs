@@ -22,6 +22,9 @@ public sealed class Sound
     public float Pitch = 1f;
     public bool Loop;
 
+    /// <summary>Further takes of the same sound; each play picks one of <see cref="Clip"/> and these at random, so a sound played in quick succession does not drone.</summary>
+    public List<AudioClip> Variants = new();
+
     /// <summary>The source made for this sound when the manager is created.</summary>
     [RuntimeOnly] public AudioSource? source;
 }
@@ -44,6 +47,18 @@ public sealed class SoundManager : Singleton<SoundManager>, IStateContributor
     public Sound[] sounds = [];
     public bool isMusicOn = true;
     public bool isSfxOn = true;
+
+    // Plays per sound name since the manager was created: every backend counts alike, the silent one included.
+    [RuntimeOnly] private readonly Dictionary<string, int> _played = new(StringComparer.Ordinal);
+
+    /// <summary>How often the sound named <paramref name="name"/> was played (either form) since the manager was created.</summary>
+    public int PlayedCount(string name) => _played.GetValueOrDefault(name);
+
+    /// <summary>Plays the named sound as a one-shot if the scene has a manager; a quiet no-op otherwise (tests, tools).</summary>
+    public static void PlayOneIfAny(string name)
+    {
+        if (I is { IsDestroyed: false } manager) manager.PlayOne(name);
+    }
 
     protected override void Awake()
     {
@@ -70,7 +85,9 @@ public sealed class SoundManager : Singleton<SoundManager>, IStateContributor
     {
         if (Find(name) is not { } s) return null;
         var source = Need(s.source);
+        SetClip(source, Pick(s));
         source.Play();
+        Count(s);
         return source;
     }
 
@@ -80,7 +97,9 @@ public sealed class SoundManager : Singleton<SoundManager>, IStateContributor
         if (Find(name) is not { } s) return null;
         var source = Need(s.source);
         source.volume = volume;
+        SetClip(source, Pick(s));
         source.Play();
+        Count(s);
         return source;
     }
 
@@ -89,8 +108,37 @@ public sealed class SoundManager : Singleton<SoundManager>, IStateContributor
     {
         if (Find(name) is not { } s) return;
         var source = Need(s.source);
-        source.PlayOneShot(source.clip);
+        source.PlayOneShot(Pick(s));
+        Count(s);
     }
+
+    private AudioClip? Pick(Sound s)
+    {
+        int n = s.Variants.Count;
+        if (n == 0 || s.Clip is null) return s.Clip;
+        int i = World!.Random.Range(0, n + 1);
+        return i == 0 ? s.Clip : s.Variants[i - 1] ?? s.Clip;
+    }
+
+    private static void SetClip(AudioSource source, AudioClip? clip)
+    {
+        if (!ReferenceEquals(source.clip, clip)) source.clip = clip;
+    }
+
+    /// <summary>Gives the named sound another clip (its takes cleared) and, if it was playing, starts the new one from its beginning.</summary>
+    public void ChangeClip(string name, AudioClip clip)
+    {
+        if (Find(name) is not { } s || ReferenceEquals(s.Clip, clip)) return;
+        var source = Need(s.source);
+        bool was = source.IsPlaying;
+        s.Clip = clip;
+        s.Variants.Clear();
+        source.Stop();
+        source.clip = clip;
+        if (was) source.Play();
+    }
+
+    private void Count(Sound s) => _played[s.Name] = _played.GetValueOrDefault(s.Name) + 1;
 
     public void Stop(string name)
     {
@@ -135,6 +183,14 @@ public sealed class SoundManager : Singleton<SoundManager>, IStateContributor
         return null;
     }
 
+    private JsonObject Played()
+    {
+        var o = new JsonObject();
+        foreach (var s in sounds)
+            if (s is not null && _played.TryGetValue(s.Name, out int n) && !o.ContainsKey(s.Name)) o[s.Name] = n;
+        return o;
+    }
+
     [Conditional("DEBUG")]
     private static void BreakForDeveloper()
     {
@@ -156,6 +212,7 @@ public sealed class SoundManager : Singleton<SoundManager>, IStateContributor
             [MusicParameter] = music,
             [SfxParameter] = sfx,
             ["playing"] = playing,
+            ["played"] = Played(),
             ["backend"] = World is { } w ? AudioSystem.Of(w).Backend.Name : null,
         };
     }

@@ -45,7 +45,12 @@ public sealed class EnemyCube : EnemyCharacter, ICollisionHandler
     {
         if (!IsAlive() || !GameManager.CanPlay) return;
         if (!LayerMask.Contains(projectileLayerMask, collision.GameObject.Layer)) return;
+        var r = Renderer();
+        var colour = r.DrawColor;
         Die();
+        var point = collision.ContactCount > 0 ? collision.GetContact(0).Point : collision.Transform.Position;
+        var normal = collision.ContactCount > 0 ? collision.GetContact(0).Normal : System.Numerics.Vector3.UnitY;
+        HitFeedback.Of(World!).CubeShot(World!, point, normal, r, colour);
     }
 
     private MeshRenderer Renderer() => Assigned.Need(renderer ??= GetComponent<MeshRenderer>());

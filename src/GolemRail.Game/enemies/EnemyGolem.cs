@@ -53,6 +53,7 @@ public sealed class EnemyGolem : EnemyCharacter
         if (aiWalker is not null) aiWalker.moveTarget = null;
         enemyRagdoll?.SetState(RagdollState.Dead);
         onDied.Invoke();
+        if (World is { } world) Shooting.HitFeedback.Of(world).Died(world, golem: true);
     }
 
     public override void OnPlayerKilled() => onKilledPlayer.Invoke();

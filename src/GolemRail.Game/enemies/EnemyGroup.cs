@@ -25,6 +25,9 @@ public sealed class EnemyGroup : Component, IStateContributor
     /// <summary>Scaled seconds after the group is done before the rider resumes.</summary>
     public const float ResumeDelay = 1f;
 
+    /// <summary>Played when the last enemy of an engaged group dies.</summary>
+    public const string GroupClearedSound = "GroupCleared";
+
     public List<EnemyCharacter> enemyCharacters = new();
     public bool randomSpawn;
     public List<Transform> randomSpawnLocations = new();
@@ -191,6 +194,7 @@ public sealed class EnemyGroup : Component, IStateContributor
     private void OnAnEnemyDeath(EnemyCharacter diedChar)
     {
         aliveEnemyCharacters.Remove(diedChar);
+        if (isGroupActive && aliveEnemyCharacters.Count == 0) Audio.SoundManager.PlayOneIfAny(GroupClearedSound);
         _deathRoutine.Stop();
         // The hold starts over from the latest death; a group on an inactive object has no routines to run.
         if (GameObject.ActiveInHierarchy) _deathRoutine = StartRoutine(OnAnEnemyDeathRoutine());

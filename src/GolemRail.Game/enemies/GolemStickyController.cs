@@ -179,7 +179,20 @@ public sealed class GolemStickyController : Component
         colliderScratch.Clear();
         stuckProjectiles++;
         if (enemyChar is { } golem && golem.IsAlive()) golem.onGotHit.Invoke();
+        Feedback(m, ragdoll!, projectile);
         HitMuscle(m.muscleIndex);
+    }
+
+    // The hit seen and heard: the part flashes, bits of the golem's body and head colours fly off the point.
+    private void Feedback(MuscleCollision m, ActiveRagdoll ragdoll, Projectile projectile)
+    {
+        var part = ragdoll.GetMuscle(m.muscleIndex)?.rigidbody?.GameObject.GetComponentInChildren<Engine.Rendering.MeshRenderer>();
+        var head = ragdoll.GetMuscle(HumanoidBone.Head)?.rigidbody?.GameObject.GetComponentInChildren<Engine.Rendering.MeshRenderer>();
+        var body = part?.DrawColor ?? Engine.Mathematics.Color.Grey;
+        var c = m.collision;
+        var point = c.ContactCount > 0 ? c.GetContact(0).Point : projectile.Transform.Position;
+        var normal = c.ContactCount > 0 ? c.GetContact(0).Normal : -projectile.Transform.Forward;
+        HitFeedback.Of(World!).Stuck(World!, point, normal, part, body, head?.DrawColor ?? body);
     }
 
     private void ApplyEffect(GolemOffsetTypes tempType, Vector3 newOffset)

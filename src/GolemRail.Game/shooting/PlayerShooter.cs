@@ -28,6 +28,9 @@ public class PlayerShooter : Singleton<PlayerShooter>, IStateContributor
     public Transform? projectileShootOrigin;
     public Animator? gunAnimator;
     public string gunShootAnimState = "Shoot";
+
+    /// <summary>Played on every shot.</summary>
+    public const string ShotSound = "Shot";
     [ContentRange(0, 1e3)]
     public float rayDistance = 20f;
     [ContentRange(0, 1e4)]
@@ -116,6 +119,7 @@ public class PlayerShooter : Singleton<PlayerShooter>, IStateContributor
         Assigned.Need(spawned.GetComponent<Projectile>()).InitBullet(Vector3.Zero);
 
         Assigned.Need(ObjectPooler.I).SpawnFromPool(ObjectPooler.ObjectType.GunShootParticle, origin.Position, origin.Rotation, origin);
+        Audio.SoundManager.PlayOneIfAny(ShotSound);
     }
 
     /// <summary>Turns the gun one step toward the aim point.</summary>

@@ -28,11 +28,17 @@ public sealed class SceneSoundsTests : IDisposable
         Assert.True(music.IsPlaying);
         Assert.True(music.loop);
         Assert.Same(Sounds.musicGroup, music.outputAudioMixerGroup);
-        Assert.Equal(8.0, music.clip!.Length, 3);
+        // A loop of a minute or more, and every sound at 44.1 kHz.
+        Assert.True(music.clip!.Length >= 60.0, $"the music loop is {music.clip.Length:0.0} s");
         Assert.True(Sounds.musicGroup!.audioMixer!.GetFloat("musicVol", out _));
         Assert.True(Sounds.sfxGroup!.audioMixer!.GetFloat("sfxVol", out _));
-        Assert.Equal(["Click", "Shot", "Hit", "Win", "Fail"], Sounds.sounds.Where(s => !s.isMusic).Select(s => s.Name));
-        Assert.All(Sounds.sounds, s => Assert.True(s.Clip is { Length: > 0.01 } c && File.Exists(c.FilePath), s.Name));
+        Assert.Equal(["Click", "Shot", "Hit", "Win", "Fail", "GolemDeath", "CubeDeath", "GroupCleared", "LevelStart"],
+            Sounds.sounds.Where(s => !s.isMusic).Select(s => s.Name));
+        var clips = Sounds.sounds.SelectMany(s => s.Variants.Prepend(s.Clip!)).ToList();
+        Assert.All(clips, c => Assert.True(c is { Length: > 0.01 } && File.Exists(c.FilePath), c?.Name));
+        Assert.All(clips, c => Assert.Equal(44100, c.Frequency));
+        // The sounds of rapid fire come in several takes.
+        Assert.All(Sounds.sounds.Where(s => s.Name is "Shot" or "Hit"), s => Assert.True(s.Variants.Count >= 2, s.Name));
         _game.AssertNoErrors();
     }
 
