@@ -30,6 +30,9 @@ internal static class WindowHost
     public const int ExitNoDisplay = 2;
     public const int ExitStartFailed = 3;
 
+    /// <summary>With this environment variable at 1 the window shows its first frame, prints a line and quits.</summary>
+    public const string StartupProbeVariable = "GOLEMRAIL_STARTUP_PROBE";
+
     /// <summary>The root command's window mode: plays the splash scene, then the main scene, in a resizable 1280×720 window.</summary>
     public static void Configure(RootCommand root, CommonOptions common)
     {
@@ -68,6 +71,8 @@ internal static class WindowHost
         var pacing = new FramePacing(world);
         var lifecycle = world.GetSystem<AppLifecycle>();
         bool background = false;
+        // Set by the start-up bench: show one frame, say so, and quit.
+        bool startupProbe = Environment.GetEnvironmentVariable(StartupProbeVariable) == "1";
 
         world.Draw = w =>
         {
@@ -107,6 +112,13 @@ internal static class WindowHost
             world.Frame(GetFrameTime());
             pacing.Apply();
             if (desktop.Menu(world) is { QuitRequested: true }) break;
+            if (startupProbe)
+            {
+                // The start-up bench times the launch to this line: the first frame is on the screen.
+                Console.Out.WriteLine("golemrail: first frame shown");
+                Console.Out.Flush();
+                break;
+            }
         }
 
         lifecycle?.Quit(world);
