@@ -14,12 +14,14 @@ using GolemRail.Bench;
 //   level     laying out a level's track from seven pieces, and travelling on the joined spline
 //   ragdoll   one physics step of ten active golems walking after a target
 //   crowd     10, 20, 40 and 80 golems standing and walking: ms a step, ratio to bare Jitter2, bytes a step
+//   startup   launch to first window frame of the published game, ten launches under Xvfb [--exe PATH]
 //   game      the shipped main scene played by the bot: time and bytes of steady frames, shot frames, level loads
 bool isShort = args.Contains("--short");
-var suites = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
+// Options and the value after --exe are not suite names.
+var suites = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (i == 0 || args[i - 1] != "--exe")).ToList();
 if (suites.Count == 0)
 {
-    Console.WriteLine("usage: GolemRail.Bench <suite>... [--short]   suites: physics, effects, combat, riding, audio, level, ragdoll, limbs, crowd, game");
+    Console.WriteLine("usage: GolemRail.Bench <suite>... [--short]   suites: physics, effects, combat, riding, audio, level, ragdoll, limbs, crowd, startup, game");
     return 1;
 }
 
@@ -54,6 +56,9 @@ foreach (var suite in suites)
         case "level-cold":
             LevelSuite.RunCold();
             break;
+        case "startup":
+            StartupSuite.Run(args);
+            break;
         case "crowd":
             CrowdSuite.Run(isShort);
             break;
@@ -61,7 +66,7 @@ foreach (var suite in suites)
             GameSuite.Run(isShort);
             break;
         default:
-            Console.Error.WriteLine($"unknown suite '{suite}' (suites: physics, effects, combat, riding, audio, level, ragdoll, limbs, crowd, game)");
+            Console.Error.WriteLine($"unknown suite '{suite}' (suites: physics, effects, combat, riding, audio, level, ragdoll, limbs, crowd, startup, game)");
             return 1;
     }
 }

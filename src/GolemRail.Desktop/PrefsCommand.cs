@@ -20,7 +20,15 @@ internal static class PrefsCommand
         list.SetAction(result => Guard(() =>
         {
             var store = OpenToRead(common, result);
-            foreach (var e in store.Entries) Console.WriteLine($"{e.Key} ({Kind(e.Kind)}) = {Show(e)}");
+            int shown = 0;
+            foreach (var e in store.Entries)
+            {
+                Console.WriteLine($"{e.Key} ({Kind(e.Kind)}) = {Show(e)}");
+                shown++;
+            }
+
+            // An empty listing would read as a failure; say what it means.
+            if (shown == 0) Console.WriteLine("No preferences are stored in this data folder yet.");
             return 0;
         }));
 

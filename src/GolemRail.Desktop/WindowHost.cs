@@ -30,16 +30,27 @@ internal static class WindowHost
     public const int ExitNoDisplay = 2;
     public const int ExitStartFailed = 3;
 
+    /// <summary>With this environment variable at 1 the window shows its first frame, prints a line and quits.</summary>
+    public const string StartupProbeVariable = "GOLEMRAIL_STARTUP_PROBE";
+
     /// <summary>The root command's window mode: plays the splash scene, then the main scene, in a resizable 1280×720 window.</summary>
-    public static void Configure(RootCommand root, CommonOptions common) =>
+    public static void Configure(RootCommand root, CommonOptions common)
+    {
+        var verbose = new Option<bool>("--verbose") { Description = "Print every log line to the terminal, not only warnings and errors." };
+        root.Options.Add(verbose);
         root.SetAction(r => Run(common.Read(r) with
         {
             ScreenSize = new Vector2(1280f, 720f),
             Scene = GameHostOptions.SplashScene,
             BackgroundSceneLoading = true,
-        }));
+        }, r.GetValue(verbose)));
+    }
 
-    public static int Run(GameHostOptions options)
+    /// <summary>The log file of the window game in the data folder; the run before it is kept beside it.</summary>
+    public const string LogFileName = "golemrail.log";
+    public const string PreviousLogFileName = "golemrail.prev.log";
+
+    public static int Run(GameHostOptions options, bool verbose = false)
     {
         if (DisplayProbe.Problem() is { } problem)
         {
@@ -49,7 +60,9 @@ internal static class WindowHost
 
         using var window = Window.Open((int)options.ScreenSize.X, (int)options.ScreenSize.Y, "GolemRail", resizable: true);
         if (window is null) return ExitStartFailed;
-        if (CreateWorld(options, withSound: true) is not { } world) return ExitStartFailed;
+        Window.SetIcon(Path.Combine(options.ContentDirectory, "Sprites", "Icon.png"));
+        using var logFile = LogFile.Open(options.DataDirectory);
+        if (CreateWorld(options, withSound: true, consoleLevel: verbose ? LogLevel.Info : LogLevel.Warning, logFile: logFile) is not { } world) return ExitStartFailed;
 
         using var scene = new SceneRenderer();
         using var ui = new UiRenderer(options.ContentDirectory);
@@ -58,6 +71,8 @@ internal static class WindowHost
         var pacing = new FramePacing(world);
         var lifecycle = world.GetSystem<AppLifecycle>();
         bool background = false;
+        // Set by the start-up bench: show one frame, say so, and quit.
+        bool startupProbe = Environment.GetEnvironmentVariable(StartupProbeVariable) == "1";
 
         world.Draw = w =>
         {
@@ -78,6 +93,7 @@ internal static class WindowHost
             }
         };
 
+        var desktop = new DesktopControls();
         while (!WindowShouldClose())
         {
             bool nowBackground = IsWindowMinimized() || !IsWindowFocused();
@@ -87,11 +103,22 @@ internal static class WindowHost
                 if (background) mouse.Release(world);
                 world.Log.Write(LogLevel.Info, background ? "App went to the background" : "App came back to the foreground");
                 lifecycle?.SetPaused(world, background);
+                // A game left behind another window waits on its pause screen.
+                if (background) desktop.Menu(world)?.Open();
             }
 
-            mouse.Poll(world);
+            desktop.Poll(world);
+            mouse.Poll(world, desktop.PadHeld);
             world.Frame(GetFrameTime());
             pacing.Apply();
+            if (desktop.Menu(world) is { QuitRequested: true }) break;
+            if (startupProbe)
+            {
+                // The start-up bench times the launch to this line: the first frame is on the screen.
+                Console.Out.WriteLine("golemrail: first frame shown");
+                Console.Out.Flush();
+                break;
+            }
         }
 
         lifecycle?.Quit(world);
@@ -106,13 +133,14 @@ internal static class WindowHost
     /// The game's world, with its log on the console from the start; null (and a message) when it can't be made.
     /// With <paramref name="withSound"/> it plays on the sound device (opened here, after the window), else silently.
     /// </summary>
-    internal static World? CreateWorld(GameHostOptions options, bool withSound = false)
+    internal static World? CreateWorld(GameHostOptions options, bool withSound = false, LogLevel consoleLevel = LogLevel.Info, LogFile? logFile = null)
     {
         try
         {
             var world = GameHost.CreateWorld(options, w =>
             {
-                LogToConsole(w);
+                LogToConsole(w, consoleLevel);
+                if (logFile is not null) w.Log.AddSink(logFile.Write);
                 // The platform's pace until the game asks for its own (the splash scene does not).
                 w.TargetFrameRate = 60;
                 if (withSound) w.AddSystem(new AudioSystem(RaylibAudioBackend.Open(w.Log)));
@@ -127,9 +155,10 @@ internal static class WindowHost
         }
     }
 
-    /// <summary>The game log on the console: information on stdout, warnings and errors on stderr.</summary>
-    internal static void LogToConsole(World world) => world.Log.AddSink(line =>
+    /// <summary>The game log on the console from <paramref name="least"/> up: information on stdout, warnings and errors on stderr.</summary>
+    internal static void LogToConsole(World world, LogLevel least = LogLevel.Info) => world.Log.AddSink(line =>
     {
+        if (line.Level < least) return;
         if (line.Level >= LogLevel.Warning) Console.Error.WriteLine($"[{line.Level}] {line.Text}");
         else Console.Out.WriteLine(line.Text);
     });
@@ -168,6 +197,54 @@ internal static class WindowHost
     }
 }
 
+/// <summary>
+/// Every line of the game log, with its time and level, in <see cref="WindowHost.LogFileName"/> in the data folder.
+/// Opening it keeps the previous run's file as <see cref="WindowHost.PreviousLogFileName"/>. A file that cannot be
+/// opened is reported once on the terminal and the game runs without it.
+/// </summary>
+internal sealed class LogFile : IDisposable
+{
+    private readonly StreamWriter _writer;
+
+    private LogFile(StreamWriter writer) => _writer = writer;
+
+    public static LogFile? Open(string dataDirectory)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataDirectory);
+            string path = Path.Combine(dataDirectory, WindowHost.LogFileName);
+            if (File.Exists(path)) File.Move(path, Path.Combine(dataDirectory, WindowHost.PreviousLogFileName), overwrite: true);
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.Read };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            return new LogFile(new StreamWriter(new FileStream(path, options)) { AutoFlush = true });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"golemrail: the log file could not be opened ({e.Message}); logging to the terminal only");
+            return null;
+        }
+    }
+
+    public void Write(LogLine line)
+    {
+        try
+        {
+            _writer.Write(DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
+            _writer.Write(" [");
+            _writer.Write(line.Level switch { LogLevel.Info => "Info", LogLevel.Warning => "Warning", _ => "Error" });
+            _writer.Write("] ");
+            _writer.WriteLine(line.Text);
+        }
+        catch (IOException)
+        {
+            // A full disk must not stop the game; the terminal still shows warnings and errors.
+        }
+    }
+
+    public void Dispose() => _writer.Dispose();
+}
+
 /// <summary>The raylib window: opened after the display check, closed on dispose. Exactly one at a time.</summary>
 internal sealed class Window : IDisposable
 {
@@ -193,6 +270,15 @@ internal sealed class Window : IDisposable
         SetExitKey(KeyboardKey.Null);
         if (resizable) SetWindowMinSize(320, 240);
         return new Window();
+    }
+
+    /// <summary>The window's icon from a PNG; a missing file leaves the platform's default icon.</summary>
+    public static void SetIcon(string path)
+    {
+        if (!File.Exists(path)) return;
+        var image = LoadImage(path);
+        if (image.Width > 0) SetWindowIcon(image);
+        UnloadImage(image);
     }
 
     public void Dispose() => CloseWindow();

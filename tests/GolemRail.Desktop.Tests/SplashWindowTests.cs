@@ -40,7 +40,7 @@ public class SplashWindowTests(Display display)
         string dir = Directory.CreateTempSubdirectory("golemrail-splash-").FullName;
         var stdout = new ConcurrentQueue<string>();
         var stderr = new ConcurrentQueue<string>();
-        using var game = Process.Start(Game.StartInfo(display.Name, dir, "--data-dir", dir))!;
+        using var game = Process.Start(Game.StartInfo(display.Name, dir, "--verbose", "--data-dir", dir))!;
         game.OutputDataReceived += (_, e) => { if (e.Data is not null) stdout.Enqueue(e.Data); };
         game.ErrorDataReceived += (_, e) => { if (e.Data is not null) stderr.Enqueue(e.Data); };
         game.BeginOutputReadLine();

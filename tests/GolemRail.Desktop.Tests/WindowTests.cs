@@ -149,7 +149,7 @@ public class WindowTests(Display display)
         Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
         string dir = Directory.CreateTempSubdirectory("golemrail-click-").FullName;
         var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        using var game = Process.Start(Game.StartInfo(display.Name, dir, "--data-dir", dir))!;
+        using var game = Process.Start(Game.StartInfo(display.Name, dir, "--verbose", "--data-dir", dir))!;
         game.OutputDataReceived += (_, e) => { if (e.Data is not null) output.Enqueue(e.Data); };
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();
@@ -176,6 +176,46 @@ public class WindowTests(Display display)
     }
 
     [SkippableFact]
+    public void Escape_OpensThePauseScreenAndStopsTheGameClock_EnterResumes_AndEveryLineGoesToTheLogFile()
+    {
+        RequireDisplay();
+        string? xdotool = Tools.Find("xdotool");
+        Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
+        string dir = Directory.CreateTempSubdirectory("golemrail-pause-").FullName;
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var game = Process.Start(Game.StartInfo(display.Name, dir, "--verbose", "--data-dir", dir))!;
+        game.OutputDataReceived += (_, e) => { if (e.Data is not null) output.Enqueue(e.Data); };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        try
+        {
+            var window = Xdo(xdotool!, "search --sync --onlyvisible --name GolemRail").Trim().Split('\n')[0];
+            Assert.True(WaitFor(output, "Scene 'Scenes/Main' is active."), "the main scene did not become active");
+            Xdo(xdotool!, $"windowfocus --sync {window}");
+            Thread.Sleep(500);
+            Xdo(xdotool!, "keydown Escape sleep 0.15 keyup Escape");
+            Assert.True(WaitFor(output, "Paused at game time"), string.Join('\n', output));
+            Thread.Sleep(1000);
+            Xdo(xdotool!, "keydown Return sleep 0.15 keyup Return");
+            Assert.True(WaitFor(output, "Resumed at game time"), string.Join('\n', output));
+            string paused = output.First(l => l.Contains("Paused at game time", StringComparison.Ordinal));
+            string resumed = output.First(l => l.Contains("Resumed at game time", StringComparison.Ordinal));
+            // A second of real time passed on the pause screen and none of game time.
+            Assert.Equal(paused.Split("game time ")[1], resumed.Split("game time ")[1]);
+
+            string log = File.ReadAllText(Path.Combine(dir, "golemrail.log"));
+            Assert.Contains("[Info] Paused at game time", log);
+            Assert.Contains("[Info] Scene 'Scenes/Main' is active.", log);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(true);
+            game.WaitForExit(5000);
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [SkippableFact]
     public void LosingAndRegainingFocus_SendsTheAppToTheBackgroundAndBack()
     {
         RequireDisplay();
@@ -183,8 +223,8 @@ public class WindowTests(Display display)
         Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
         string dir = Directory.CreateTempSubdirectory("golemrail-focus-").FullName;
         var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        using var game = Process.Start(Game.StartInfo(display.Name, dir, "--data-dir", Path.Combine(dir, "a")))!;
-        using var other = Process.Start(Game.StartInfo(display.Name, dir, "--data-dir", Path.Combine(dir, "b")))!;
+        using var game = Process.Start(Game.StartInfo(display.Name, dir, "--verbose", "--data-dir", Path.Combine(dir, "a")))!;
+        using var other = Process.Start(Game.StartInfo(display.Name, dir, "--verbose", "--data-dir", Path.Combine(dir, "b")))!;
         game.OutputDataReceived += (_, e) => { if (e.Data is not null) output.Enqueue(e.Data); };
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();
@@ -228,7 +268,7 @@ public class WindowTests(Display display)
         wm.BeginOutputReadLine();
         wm.BeginErrorReadLine();
         var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        using var game = Process.Start(Game.StartInfo(own.Name, dir, "--data-dir", dir))!;
+        using var game = Process.Start(Game.StartInfo(own.Name, dir, "--verbose", "--data-dir", dir))!;
         game.OutputDataReceived += (_, e) => { if (e.Data is not null) output.Enqueue(e.Data); };
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();

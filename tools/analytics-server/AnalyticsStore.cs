@@ -186,20 +186,10 @@ public abstract class AnalyticsStore : IAsyncDisposable
         using (await EnterWriterAsync(cancellationToken))
         await using (var transaction = await BeginWriteAsync(connection, migrationLock: false, cancellationToken))
         {
-            var next = Convert.ToInt32(
-                await ScalarAsync(connection, transaction,
-                    "UPDATE id_counters SET value = value + 1 WHERE name = 'user_id' RETURNING value;",
-                    cancellationToken),
-                CultureInfo.InvariantCulture);
-            var inserted = await ScalarAsync(connection, transaction, """
-                INSERT INTO users (user_id, device_id, created_at) VALUES (@id, @device, @now)
-                ON CONFLICT (device_id) DO NOTHING
-                RETURNING user_id;
-                """, cancellationToken, ("id", next), ("device", deviceId), ("now", TimeValue(now)));
-            if (inserted is not null and not DBNull)
+            if (await InsertNewUserAsync(connection, transaction, deviceId, now, cancellationToken) is { } id)
             {
                 await transaction.CommitAsync(cancellationToken);
-                return next;
+                return id;
             }
 
             await transaction.RollbackAsync(cancellationToken);
@@ -207,6 +197,26 @@ public abstract class AnalyticsStore : IAsyncDisposable
 
         return await FindUserIdAsync(connection, deviceId, cancellationToken)
             ?? throw new InvalidOperationException("device vanished between two statements");
+    }
+
+    /// <summary>
+    /// Inside the write transaction: steps the counter and inserts the device with that id, returning it, or
+    /// returns null when the device is already there (the caller then rolls the counter step back).
+    /// </summary>
+    protected virtual async Task<int?> InsertNewUserAsync(DbConnection connection, DbTransaction transaction,
+        string deviceId, DateTimeOffset now, CancellationToken cancellationToken)
+    {
+        var next = Convert.ToInt32(
+            await ScalarAsync(connection, transaction,
+                "UPDATE id_counters SET value = value + 1 WHERE name = 'user_id' RETURNING value;",
+                cancellationToken),
+            CultureInfo.InvariantCulture);
+        var inserted = await ScalarAsync(connection, transaction, """
+            INSERT INTO users (user_id, device_id, created_at) VALUES (@id, @device, @now)
+            ON CONFLICT (device_id) DO NOTHING
+            RETURNING user_id;
+            """, cancellationToken, ("id", next), ("device", deviceId), ("now", TimeValue(now)));
+        return inserted is null or DBNull ? null : next;
     }
 
     private static async Task<int?> FindUserIdAsync(DbConnection connection, string deviceId,

@@ -106,6 +106,25 @@ public sealed class PostgresAnalyticsStore : AnalyticsStore
         return transaction;
     }
 
+    /// <summary>
+    /// The counter step and the insert in one statement, so the counter row's lock, which every first request
+    /// on the database waits for, is held for one round trip (to the commit) instead of three.
+    /// </summary>
+    protected override async Task<int?> InsertNewUserAsync(DbConnection connection, DbTransaction transaction,
+        string deviceId, DateTimeOffset now, CancellationToken cancellationToken)
+    {
+        await using var command = new NpgsqlCommand("""
+            WITH next AS (UPDATE id_counters SET value = value + 1 WHERE name = 'user_id' RETURNING value)
+            INSERT INTO users (user_id, device_id, created_at)
+            SELECT value, @device, @now FROM next
+            ON CONFLICT (device_id) DO NOTHING
+            RETURNING user_id;
+            """, (NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
+        command.Parameters.AddWithValue("device", deviceId);
+        command.Parameters.AddWithValue("now", ToStoredTime(now));
+        return await command.ExecuteScalarAsync(cancellationToken) is int id ? id : null;
+    }
+
     protected override async Task<long[]> InsertEventsAsync(IReadOnlyList<PendingEvent> batch)
     {
         await using var connection = await _dataSource.OpenConnectionAsync();

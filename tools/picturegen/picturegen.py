@@ -9,7 +9,7 @@ no third-party licence, and the output is the same on every run. Usage, from the
 
 It writes Unlock1.png ... Unlock5.png (the sprite files Unlock1.json ... Unlock5.json name them) and the round
 music and effects switch icons MusicOn.png, MusicOff.png, SfxOn.png and SfxOff.png: a light disc with a dark symbol
-when on, a dark disc with a light symbol struck through when muted, so the two states differ in more than colour.
+when on, a dark disc with a light symbol struck through when muted, so the two states differ in more than colour; and the window icon Icon.png.
 """
 
 import math
@@ -344,7 +344,17 @@ def icon(symbol, muted):
     return c
 
 
+def app_icon():
+    """The window's icon: a golem's head on a sky disc."""
+    c = Canvas()
+    c.circle(0.5, 0.5, 0.5, hexc('#4A90D9'))
+    c.ridge(lambda x: 0.78, hexc('#7FBF5A'))
+    golem(c, 0.5, 1.02, 0.95, hexc('#E07B39'), hexc('#FFF59D'), hexc('#B85C25'))
+    return c
+
+
 ICONS = (
+    ('Icon', app_icon),
     ('MusicOn', lambda: icon(note_symbol, False)),
     ('MusicOff', lambda: icon(note_symbol, True)),
     ('SfxOn', lambda: icon(lambda c, ink: speaker_symbol(c, ink, True), False)),

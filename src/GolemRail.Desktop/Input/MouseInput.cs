@@ -27,7 +27,8 @@ internal sealed class MouseInput : IDisposable
     /// <summary>The pointer in window pixels, or null when it is outside the window.</summary>
     public Vector2? Hover { get; private set; }
 
-    public void Poll(World world)
+    /// <summary>Feeds this frame's pointer; <paramref name="padHeld"/> holds the first finger down as the left button would (a gamepad's fire).</summary>
+    public void Poll(World world, bool padHeld = false)
     {
         var input = world.GetSystem<InputSystem>();
         int w = GetScreenWidth(), h = GetScreenHeight();
@@ -43,9 +44,10 @@ internal sealed class MouseInput : IDisposable
             return;
         }
 
-        bool pressed = IsMouseButtonPressed(MouseButton.Left);
-        bool released = IsMouseButtonReleased(MouseButton.Left);
-        bool held = IsMouseButtonDown(MouseButton.Left);
+        bool mouseHeld = IsMouseButtonDown(MouseButton.Left);
+        bool held = mouseHeld || padHeld;
+        bool pressed = IsMouseButtonPressed(MouseButton.Left) || (padHeld && !_down);
+        bool released = (IsMouseButtonReleased(MouseButton.Left) && !padHeld) || (!held && _down);
         int quickClicks = _watch?.TakeClicksLostByPolling(pressed || released || held) ?? 0;
         // Raw events come from the whole screen: only clicks with the pointer over this window are its own.
         if (Hover is null) quickClicks = 0;

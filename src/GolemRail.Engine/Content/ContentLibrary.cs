@@ -166,6 +166,17 @@ public sealed class ContentLibrary
     /// <exception cref="ContentException">The path is malformed or leaves the content root.</exception>
     public string FullPathOf(string resourcePath) => CheckedFullPath(resourcePath, null);
 
+    /// <summary>The resource paths of every template and asset loaded and cached so far, in ordinal order.</summary>
+    public IReadOnlyList<string> Loaded()
+    {
+        lock (_gate)
+        {
+            var list = _templates.Keys.Concat(_assets.Keys).Distinct().ToList();
+            list.Sort(StringComparer.Ordinal);
+            return list;
+        }
+    }
+
     /// <summary>Forgets every cached template and asset, so that the next loads read the files again (after authoring edits).</summary>
     public void ClearCache()
     {

@@ -11,10 +11,10 @@ namespace GolemRail.Engine.Content;
 /// <remarks>
 /// Main thread only. <see cref="Invoke"/> runs the bindings in order, then the listeners; a binding whose target
 /// was destroyed is skipped, and an exception inside one call is logged and the next still runs. Each binding
-/// resolves its method on first use and keeps a delegate, so invoking allocates nothing. Instantiating a
+/// resolves its method on first use (or when its copy is instantiated) and keeps a delegate, so invoking allocates nothing. Instantiating a
 /// template copies the bindings (targets inside the template point into the copy) and drops the listeners.
 /// </remarks>
-public sealed class GameEvent
+public sealed class GameEvent : IPreparedCopy
 {
     private List<EventBinding>? _bindings = new();
 
@@ -76,6 +76,9 @@ public sealed class GameEvent
         if (bindings is null) return;
         for (int i = 0; i < bindings.Count; i++) bindings[i].Prepare();
     }
+
+    // An instantiated copy binds its calls at once: the first hit, death or button press in play then costs nothing.
+    void IPreparedCopy.PrepareCopy() => Prepare();
 
     /// <summary>Calls every binding, then every run-time listener.</summary>
     public void Invoke()

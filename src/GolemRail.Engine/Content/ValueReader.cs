@@ -42,7 +42,15 @@ internal static class ValueReader
     {
         if (Nullable.GetUnderlyingType(t) is { } inner) return e.ValueKind == JsonValueKind.Null ? null : Read(inner, e, path, s);
         if (e.ValueKind == JsonValueKind.Null)
-            return t.IsValueType ? throw Error(s, path, e, $"null is not a {Describe(t)}") : null;
+        {
+            if (t.IsValueType) throw Error(s, path, e, $"null is not a {Describe(t)}");
+            // Only a reference may be left empty (a missing object, reported where the game meets it); code relies on
+            // its lists, dictionaries and records being there, so null for one of those is refused here.
+            if (t == typeof(string) || t == typeof(Transform) || typeof(EngineObject).IsAssignableFrom(t)) return null;
+            if (t.IsArray || typeof(IEnumerable).IsAssignableFrom(t))
+                throw Error(s, path, e, "null is not a list; write [] (or {}) for none");
+            throw Error(s, path, e, $"null is not a {t.Name}; leave the field out for its defaults");
+        }
 
         if (t == typeof(GameEvent)) return ReadEvent(e, path, s);
         if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) || typeof(Asset).IsAssignableFrom(t))

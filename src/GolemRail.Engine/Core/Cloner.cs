@@ -11,6 +11,12 @@ namespace GolemRail.Engine.Core;
 /// copies; references outside it and assets are shared; lists, arrays, dictionaries and plain records are copied,
 /// keeping shared references shared.
 /// </summary>
+/// <summary>A copied record that finishes itself once the whole copy exists (see <see cref="Cloner.Clone"/>).</summary>
+internal interface IPreparedCopy
+{
+    void PrepareCopy();
+}
+
 internal static class Cloner
 {
     private static readonly ConditionalWeakTable<Type, FieldInfo[]> Plans = new();
@@ -26,6 +32,11 @@ internal static class Cloner
             foreach (var f in PlanFor(from.GetType())) f.SetValue(to, CopyValue(f.GetValue(from), map));
             to.SetEnabledSilently(from.Enabled);
         }
+
+        // Copies that resolve something against the finished copy (events binding their calls) do it now, while
+        // the copy is being made, rather than at their first use in play.
+        foreach (var copy in map.Values)
+            if (copy is IPreparedCopy prepared) prepared.PrepareCopy();
 
         return root;
     }

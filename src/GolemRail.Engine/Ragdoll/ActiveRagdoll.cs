@@ -7,52 +7,6 @@ using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace GolemRail.Engine.Ragdoll;
 
-/// <summary>How the ragdoll's bodies move.</summary>
-public enum RagdollState
-{
-    /// <summary>The bodies are kinematic and keep their pose relative to the character (while a level is laid out).</summary>
-    Kinematic,
-
-    /// <summary>The bodies are simulated; muscles drive them toward the pose and the pin holds the pelvis on it.</summary>
-    Active,
-
-    /// <summary>The bodies are simulated with muscle and pin weights at zero: the ragdoll is limp.</summary>
-    Dead,
-}
-
-/// <summary>One body of the ragdoll with the servo that drives it toward its parent-relative pose.</summary>
-public sealed class Muscle
-{
-    public int index;
-    public HumanoidBone bone;
-    public Rigidbody rigidbody = null!;
-
-    /// <summary>The transform this muscle follows; what hit projectiles stick to.</summary>
-    public Transform target = null!;
-
-    /// <summary>One flag per muscle of the same ragdoll, set for the muscles that hang below this one.</summary>
-    public bool[] childFlags = [];
-
-    /// <summary>Share of the muscle's drive left after hits (0 to 1); knocked down by a hit's unpin, it regains over time.</summary>
-    public float pinWeightMultiplier = 1f;
-
-    /// <summary>Cut off the ragdoll: no longer joined to its parent nor driven toward the pose.</summary>
-    public bool isSevered;
-
-    internal AngularServo? servo;
-    internal float mass;
-
-    /// <summary>The joint constraints that hold this muscle to its parent (none for the pelvis).</summary>
-    internal readonly List<Constraint> joint = new(3);
-}
-
-/// <summary>Something to carry on one bone, such as the face on the head.</summary>
-public sealed class RagdollAttachment
-{
-    public HumanoidBone bone = HumanoidBone.Head;
-    public Transform? transform;
-}
-
 /// <summary>
 /// An eleven-body humanoid ragdoll built from a <see cref="RagdollTemplate"/> when the component is created: boxes
 /// joined by ball sockets with cone and twist limits at the shoulders, hips, waist and neck and by hinges at the
@@ -618,42 +572,5 @@ public sealed class ActiveRagdoll : Component
         float angle = rotationVector.Length();
         if (angle < 1e-6f) return Quaternion.Identity;
         return Quaternion.CreateFromAxisAngle(rotationVector / angle, MathF.Min(angle, 0.9f));
-    }
-}
-
-/// <summary>Analytic two-bone inverse kinematics for limbs whose bones hang along −y at rest and bend about x.</summary>
-public static class TwoBoneIK
-{
-    /// <summary>
-    /// Rotations (in the frame of the inputs) of the upper and lower bone so that a chain of lengths
-    /// <paramref name="l1"/>, <paramref name="l2"/> from <paramref name="root"/> ends at <paramref name="target"/>, or
-    /// as close as the lengths allow. The middle joint bends about <paramref name="hingeReference"/> (made
-    /// perpendicular to the chain), toward −z·<paramref name="bend"/> at rest.
-    /// </summary>
-    public static void Solve(Vector3 root, Vector3 target, float l1, float l2, Vector3 hingeReference, float bend, out Quaternion upper, out Quaternion lower)
-    {
-        Vector3 to = target - root;
-        float d = to.Length();
-        Vector3 dir = d > 1e-5f ? to / d : -Vector3.UnitY;
-        d = Math.Clamp(d, MathF.Abs(l1 - l2) + 1e-3f, (l1 + l2) * 0.9995f);
-        Vector3 n = hingeReference - Vector3.Dot(hingeReference, dir) * dir;
-        if (n.LengthSquared() < 1e-8f) n = MathF.Abs(dir.X) < 0.9f ? Vector3.Cross(dir, Vector3.UnitX) : Vector3.Cross(dir, Vector3.UnitZ);
-        n = Vector3.Normalize(n);
-        Vector3 e = Vector3.Cross(n, dir) * bend;
-        float cosA = Math.Clamp((l1 * l1 + d * d - l2 * l2) / (2f * l1 * d), -1f, 1f);
-        float sinA = MathF.Sqrt(MathF.Max(0f, 1f - cosA * cosA));
-        Vector3 u = dir * cosA + e * sinA;
-        Vector3 elbow = root + u * l1;
-        Vector3 l = Vector3.Normalize(root + dir * d - elbow);
-        upper = Basis(n, -u);
-        lower = Basis(n, -l);
-    }
-
-    /// <summary>The rotation taking x to <paramref name="x"/> and y to <paramref name="y"/> (both unit, perpendicular).</summary>
-    private static Quaternion Basis(Vector3 x, Vector3 y)
-    {
-        Vector3 z = Vector3.Cross(x, y);
-        var m = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 }

@@ -15,6 +15,13 @@ public enum SplineMeshProfile
 
     /// <summary>The points of <see cref="SplineMeshRenderer.customProfile"/>.</summary>
     Custom = 2,
+
+    /// <summary>
+    /// Separate blocks across the curve, one every <see cref="SplineMeshRenderer.spacing"/>: the sleepers under a
+    /// rail, <see cref="SplineMeshRenderer.width"/> across, <see cref="SplineMeshRenderer.height"/> deep (top on the
+    /// curve) and <see cref="SplineMeshRenderer.blockLength"/> along it.
+    /// </summary>
+    Sleepers = 3,
 }
 
 /// <summary>
@@ -80,6 +87,9 @@ public sealed class SplineMeshRenderer : SplineUser
 
     public bool scaleBySize = true;
 
+    /// <summary>Length along the curve of each block of <see cref="SplineMeshProfile.Sleepers"/>.</summary>
+    public float blockLength = 0.22f;
+
     [RuntimeOnly] private ExtrudedMesh? _mesh;
     [RuntimeOnly] private int _builtSplineVersion = -1;
     [RuntimeOnly] private int _builtPoseVersion = -1;
@@ -109,7 +119,7 @@ public sealed class SplineMeshRenderer : SplineUser
     }
 
     private int SettingsHash() => HashCode.Combine(profile, width, height, spacing, offset, scaleBySize, closedProfile,
-        HashCode.Combine(clipFrom, clipTo, customProfile.Count, customProfile.Count > 0 ? customProfile[^1] : default));
+        HashCode.Combine(clipFrom, clipTo, customProfile.Count, customProfile.Count > 0 ? customProfile[^1] : default, blockLength));
 
     private void BuildIfNeeded()
     {
@@ -172,6 +182,12 @@ public sealed class SplineMeshRenderer : SplineUser
     private void Build(SplineComputer s)
     {
         var mesh = _mesh!;
+        if (profile == SplineMeshProfile.Sleepers)
+        {
+            BuildBlocks(s);
+            return;
+        }
+
         FillProfile();
         int edges = _profileCount < 2 ? 0 : _profileClosed ? _profileCount : _profileCount - 1;
         var (low, high) = ClipBounds;
@@ -232,6 +248,75 @@ public sealed class SplineMeshRenderer : SplineUser
                 mesh.Indices[i++] = b;
                 mesh.Indices[i++] = b2;
                 mesh.Indices[i++] = a2;
+            }
+        }
+
+        mesh.VertexCount = v;
+        mesh.IndexCount = i;
+        mesh.Version++;
+    }
+
+    /// <summary>The blocks of <see cref="SplineMeshProfile.Sleepers"/>: six flat faces each, centred on their stretch.</summary>
+    private void BuildBlocks(SplineComputer s)
+    {
+        var mesh = _mesh!;
+        var (low, high) = ClipBounds;
+        double length = s.PointCount < 2 ? 0.0 : s.CalculateLength(low, high);
+        float step = spacing > 0.05f ? spacing : 0.05f;
+        int blocks = (int)Math.Floor(length / step);
+        if (blocks <= 0)
+        {
+            Clear();
+            return;
+        }
+
+        mesh.Reserve(blocks * 24, blocks * 36);
+        var t = Transform;
+        double startLength = s.LengthAt(low);
+        int v = 0, i = 0;
+        for (int b = 0; b < blocks; b++)
+        {
+            double percent = s.PercentAtLength(startLength + step * (b + 0.5));
+            s.EvaluateInto(percent, out var sample);
+            float scale = scaleBySize ? sample.size : 1f;
+            Vector3 right = sample.Right, up = sample.up;
+            var forward = Vector3.Cross(right, up);
+            if (forward.LengthSquared() < 1e-8f) continue;
+            forward = Vector3.Normalize(forward);
+            var centre = sample.position + right * offset.X + up * (offset.Y - height * scale * 0.5f);
+            var r = right * (width * scale * 0.5f);
+            var u = up * (height * scale * 0.5f);
+            var f = forward * (blockLength * 0.5f);
+            Face(r, u, f);
+            Face(-r, f, u);
+            Face(u, f, r);
+            Face(-u, r, f);
+            Face(f, r, u);
+            Face(-f, u, r);
+
+            void Face(Vector3 n, Vector3 a, Vector3 c)
+            {
+                // Wound so that Cross(v1 − v0, v2 − v0) points along n.
+                if (Vector3.Dot(Vector3.Cross(a, c), n) < 0f) (a, c) = (c, a);
+                var normal = t.InverseTransformDirection(Vector3.Normalize(n));
+                int first = v;
+                Corner(centre + n - a - c);
+                Corner(centre + n + a - c);
+                Corner(centre + n + a + c);
+                Corner(centre + n - a + c);
+                mesh.Indices[i++] = first;
+                mesh.Indices[i++] = first + 1;
+                mesh.Indices[i++] = first + 2;
+                mesh.Indices[i++] = first;
+                mesh.Indices[i++] = first + 2;
+                mesh.Indices[i++] = first + 3;
+
+                void Corner(Vector3 p)
+                {
+                    mesh.Vertices[v] = t.InverseTransformPoint(p);
+                    mesh.Normals[v] = normal;
+                    mesh.Uvs[v++] = Vector2.Zero;
+                }
             }
         }
 

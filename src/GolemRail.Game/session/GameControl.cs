@@ -26,6 +26,14 @@ public sealed class GameControl : Singleton<GameControl>
 {
     private static readonly int TypeCount = Enum.GetValues<GolemEnemyTypes>().Length;
 
+    // The game's defaults: the values a scene without the hub plays with, and the hub's own initial values.
+    public const float DefaultProjectileCooldown = 0.7f;
+    public const float DefaultProjectileDownForce = 2f;
+    public const float DefaultProjectileForwardVelocity = 20f;
+    public const float DefaultDyingEnemyLookAtOverrideDuration = 0.8f;
+    public const float DefaultLimbHitDamageMultiplier = 1f;
+    public const string DefaultProjDeactiveLayer = "DeactivatedProj";
+
     /// <summary>The look-at rig the enemy groups aim and the rider keeps.</summary>
     public ObjectsToBeLookedAt? objectsToBeLookedAt;
 
@@ -35,27 +43,27 @@ public sealed class GameControl : Singleton<GameControl>
     /// <summary>Layers of the golems' ragdoll colliders.</summary>
     public int ragdollLayerMask;
 
-    public float limbHitDamageMultiplier = 1f;
+    public float limbHitDamageMultiplier = DefaultLimbHitDamageMultiplier;
 
     /// <summary>Seconds of real time after a shot before the gun may fire again.</summary>
     [ContentRange(0, 1e3)]
-    public float projectileCooldown = 0.7f;
+    public float projectileCooldown = DefaultProjectileCooldown;
 
-    public float projectileDownForce = 2f;
+    public float projectileDownForce = DefaultProjectileDownForce;
     [ContentRange(0, 1e4)]
-    public float projectileForwardVelocity = 20f;
+    public float projectileForwardVelocity = DefaultProjectileForwardVelocity;
 
     /// <summary>Enemy templates per kind, searched in list order.</summary>
     public List<GolemEnemyTypeHolder> typeHolders = new();
 
     /// <summary>Seconds of game time an enemy group keeps looking at an enemy that just died.</summary>
     [ContentRange(0, 1e3)]
-    public float dyingEnemyLookAtOverrideDuration = 0.8f;
+    public float dyingEnemyLookAtOverrideDuration = DefaultDyingEnemyLookAtOverrideDuration;
 
     public List<string> loseAnimStates = new();
 
     /// <summary>The layer a projectile moves to once it sticks, so that it no longer counts as a hit.</summary>
-    public string projDeactiveLayer = "DeactivatedProj";
+    public string projDeactiveLayer = DefaultProjDeactiveLayer;
 
     protected override void Awake()
     {

@@ -12,11 +12,11 @@ namespace GolemRail.Game.Shooting;
 /// <remarks>Main thread only; every value is read at the moment it is used.</remarks>
 internal static class Tuning
 {
-    public const float DefaultProjectileCooldown = 0.7f;
-    public const float DefaultProjectileDownForce = 2f;
-    public const float DefaultProjectileForwardVelocity = 20f;
-    public const float DefaultDyingEnemyLookAtOverrideDuration = 0.8f;
-    public const string DefaultProjDeactiveLayer = "DeactivatedProj";
+    public const float DefaultProjectileCooldown = GameControl.DefaultProjectileCooldown;
+    public const float DefaultProjectileDownForce = GameControl.DefaultProjectileDownForce;
+    public const float DefaultProjectileForwardVelocity = GameControl.DefaultProjectileForwardVelocity;
+    public const float DefaultDyingEnemyLookAtOverrideDuration = GameControl.DefaultDyingEnemyLookAtOverrideDuration;
+    public const string DefaultProjDeactiveLayer = GameControl.DefaultProjDeactiveLayer;
     public const string ProjectileLayerName = "Projectile";
     public const string RagdollLayerName = "Ragdoll";
 
@@ -46,7 +46,7 @@ internal static class Tuning
         Hub is { } hub ? hub.ragdollLayerMask : LayerOf(RagdollLayerName) is >= 0 and var layer ? 1 << layer : 0;
 
     /// <summary>Factor on every per-hit increase of a golem body part.</summary>
-    public static float LimbHitDamageMultiplier => Hub?.limbHitDamageMultiplier ?? 1f;
+    public static float LimbHitDamageMultiplier => Hub?.limbHitDamageMultiplier ?? GameControl.DefaultLimbHitDamageMultiplier;
 
     /// <summary>A uniformly drawn golem kind.</summary>
     public static GolemEnemyTypes GetRandomType() =>

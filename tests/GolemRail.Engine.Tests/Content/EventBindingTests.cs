@@ -100,7 +100,7 @@ public sealed class EventBindingTests : IDisposable
     }
 
     [Fact]
-    public void APreparedEventCallsWithoutAllocating_AndAPrepareThatCannotBindStaysSilentUntilInvoked()
+    public void AnInstantiatedEventCallsWithoutAllocating_AndAPrepareThatCannotBindStaysSilentUntilInvoked()
     {
         var template = LoadButton("""
             [ { "target": "Rider", "component": "Mover", "call": "SetTargetSpeed", "arg": 2.0 },
@@ -114,7 +114,7 @@ public sealed class EventBindingTests : IDisposable
         {
             var button = world.Instantiate(template);
             var onClick = button.GetComponent<Linker>()!.onClick;
-            onClick.Prepare();
+            // Instantiation bound the copy's calls: the first call in play allocates nothing.
             long before = GC.GetAllocatedBytesForCurrentThread();
             onClick.Invoke();
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

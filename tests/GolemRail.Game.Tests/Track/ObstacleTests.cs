@@ -25,13 +25,8 @@ public sealed class ObstacleTests
     /// <summary>Steps frames until <paramref name="moved"/> holds and returns the game time then (scaled or real).</summary>
     private static double TimeWhen(BareWorld w, Func<bool> moved, bool real = false, int maxFrames = 1200)
     {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            w.Frame();
-            if (moved()) return real ? w.World.Time.UnscaledTime : w.World.Time.Time;
-        }
-
-        throw new Xunit.Sdk.XunitException("the obstacle never moved");
+        w.Stepper.Until(moved, maxFrames, "the obstacle's move");
+        return real ? w.World.Time.UnscaledTime : w.World.Time.Time;
     }
 
     [Fact]

@@ -30,7 +30,8 @@ public sealed class PanelLayoutTests
         banner._name!.Text = "NEW THEME: GLACIER";
         foreach (var (name, panel) in panels)
         {
-            foreach (var (_, other) in panels) other.SetActive(ReferenceEquals(other, panel));
+            // The pause and settings screens open over the game being played.
+            foreach (var (n, other) in panels) other.SetActive(ReferenceEquals(other, panel) || (n == "Ingame" && name is "Pause" or "Settings"));
             // The banner gives way to the end screens.
             foreach (bool withBanner in name is "Win" or "Fail" ? new[] { false } : new[] { false, true })
             {
@@ -63,6 +64,9 @@ public sealed class PanelLayoutTests
         var ui = game.Ui;
         foreach (var (n, p) in new[] { ("BeforeGame", ui._beforeGame), ("Ingame", ui._inGameUI), ("Win", ui._winUI), ("Fail", ui._failUI), ("Bonus", ui._bonusUI) })
             if (p is not null) yield return (n, p);
+        var pause = game.World.FindFirst<PauseMenu>()!;
+        yield return ("Pause", pause._menu!);
+        yield return ("Settings", pause._settings!);
     }
 
     /// <summary>
@@ -77,20 +81,20 @@ public sealed class PanelLayoutTests
             var child = t.GetChild(i).SceneObject;
             if (!child.ActiveSelf) continue;
             bool isScreen = child.GetComponent<UIRect>() is { anchorMin: { X: 0, Y: 0 }, anchorMax: { X: 1, Y: 1 } } && child.GetComponent<Image>() is null;
-            if (isScreen || child.GetComponent<ThemeBanner>() is not null)
+            if (isScreen || child.GetComponent<ThemeBanner>() is not null || child.GetComponent<PauseMenu>() is not null)
             {
                 var ct = child.Transform;
                 for (int k = 0; k < ct.ChildCount; k++)
                 {
                     var w = ct.GetChild(k).SceneObject;
-                    if (w.ActiveSelf && w.GetComponent<Canvas>() is null)
+                    if (w.ActiveSelf && w.GetComponent<Canvas>() is null && !IsBackdrop(w))
                     {
                         // A screen inside a screen (the pause menu's own panels) is walked the same way.
                         if (w.GetComponent<UIRect>() is { anchorMin: { X: 0, Y: 0 }, anchorMax: { X: 1, Y: 1 } } && w.GetComponent<Image>() is null)
                         {
                             var wt = w.Transform;
                             for (int j = 0; j < wt.ChildCount; j++)
-                                if (wt.GetChild(j).SceneObject is { ActiveSelf: true } inner) yield return (w.Name + "/" + inner.Name, inner);
+                                if (wt.GetChild(j).SceneObject is { ActiveSelf: true } inner && !IsBackdrop(inner)) yield return (w.Name + "/" + inner.Name, inner);
                         }
                         else
                         {
@@ -105,6 +109,10 @@ public sealed class PanelLayoutTests
             }
         }
     }
+
+    private static bool IsBackdrop(SceneObject o) =>
+        o.GetComponent<Image>() is not null && o.GetComponent<Button>() is null
+        && o.GetComponent<UIRect>() is { anchorMin: { X: 0, Y: 0 }, anchorMax: { X: 1, Y: 1 }, sizeDelta: { X: 0, Y: 0 } };
 
     private static void Check(string screen, List<(string Name, SceneObject Root)> widgets, int width, int height, List<string> problems)
     {

@@ -1,0 +1,18 @@
+using GolemRail.Engine.Content;
+using System.Numerics;
+using GolemRail.Engine.Animation;
+using GolemRail.Engine.Core;
+using GolemRail.Engine.Mathematics;
+
+namespace GolemRail.Engine.Rendering;
+
+/// <summary>A burst: <see cref="count"/> particles (up to <see cref="countMax"/> when larger) at <see cref="time"/> seconds into each cycle.</summary>
+public struct ParticleBurst(float time, int count, int countMax = 0)
+{
+    [ContentRange(0, 1e4)]
+    public float time = time;
+    [ContentRange(0, 100_000)]
+    public int count = count;
+    [ContentRange(0, 100_000)]
+    public int countMax = countMax;
+}
