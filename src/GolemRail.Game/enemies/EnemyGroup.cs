@@ -104,10 +104,11 @@ public sealed class EnemyGroup : Component, IStateContributor
         aliveEnemyCharacters = new List<EnemyCharacter>(enemyCharacters);
     }
 
-    // The stage's added golems stand beside the group's own, alternately to their right and left and a little back.
+    // The stage's added golems stand beside the group's own placed golems, alternately to their right and left and a
+    // step and a half behind; a group that draws its enemies at random is left as drawn.
     private void AddGolems(ThreatStage threat)
     {
-        if (threat.extraGolems <= 0) return;
+        if (threat.extraGolems <= 0 || randomSpawn) return;
         var placed = new List<EnemyGolem>();
         GameObject.GetComponentsInChildren(placed);
         if (placed.Count == 0) return;
@@ -119,7 +120,7 @@ public sealed class EnemyGroup : Component, IStateContributor
             var template = Tuning.GetRandomPrefab(kind);
             if (template is null || template.IsDestroyed) continue;
             float side = (k % 2 == 0 ? 1f : -1f) * (1.3f + 0.7f * (k / 2));
-            var at = beside.Position + System.Numerics.Vector3.Transform(new System.Numerics.Vector3(side, 0f, -0.5f), beside.Rotation);
+            var at = beside.Position + System.Numerics.Vector3.Transform(new System.Numerics.Vector3(side, 0f, -1.5f), beside.Rotation);
             World!.Instantiate(template, at, beside.Rotation, Transform);
         }
     }

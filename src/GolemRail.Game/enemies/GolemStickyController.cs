@@ -89,7 +89,7 @@ public sealed class GolemStickyController : Component
     /// <summary>The channels of this golem, in pose-entry order.</summary>
     public IReadOnlyList<GolemStickyOffsetSingle> Channels => channels;
 
-    /// <summary>Divides every hit's load: the level's threat makes golems tougher without changing which rule kills them.</summary>
+    /// <summary>Divides every hit's load: the level's threat makes golems take more hits.</summary>
     [RuntimeOnly] public float toughness = 1f;
 
     /// <summary>Projectiles stuck to this golem so far.</summary>

@@ -85,9 +85,9 @@ public sealed class GolemKindsAndThreatTests
     [Fact]
     public void TheShippedCurve_GrowsOverTheMatrix_AndALevelsGroupsTakeItsStage()
     {
-        var plain = Golems(level: 16, threat: false);
-        var threatened = Golems(level: 16, threat: true);
-        var stage = ThreatSettingsOfShippedScene().For(16);
+        var plain = Golems(level: 21, threat: false);
+        var threatened = Golems(level: 21, threat: true);
+        var stage = ThreatSettingsOfShippedScene().For(21);
         Assert.True(stage.walkSpeed > 1f && stage.toughness > 1f && stage.extraGolems > 0);
         Assert.Equal(plain.Groups + plain.Count, threatened.Count);
         Assert.All(threatened.Golems, g => Assert.Equal(stage.toughness, g.Toughness));
@@ -129,7 +129,7 @@ public sealed class GolemKindsAndThreatTests
         foreach (var g in groups)
         {
             var mine = g.enemyCharacters.OfType<EnemyGolem>().ToList();
-            if (mine.Count > 0) withGolems++;
+            if (mine.Count > 0 && !g.randomSpawn) withGolems++;
             golems.AddRange(mine.Select(e => new GolemInfo(e.aiWalker!.speed, e.GetComponent<GolemStickyController>()!.toughness)));
         }
 
