@@ -45,7 +45,40 @@ public static class StateSnapshot
         foreach (var c in contributors) c.AddState(state);
         world.GetSystem<IStateContributor>()?.AddState(state);
         ReplaceNonFinite(state);
+        state["stateHash"] = Hash(state, world);
         return state;
+    }
+
+    /// <summary>
+    /// A fingerprint of the run: SHA-256 over the snapshot's compact JSON (without the hash) and then the exact bits of
+    /// every rigid body's position, rotation, velocity and angular velocity, in the physics world's order. Two runs of
+    /// one seed, content and input give the same hash; any change of behaviour, down to the last bit of a body that
+    /// nobody looks at, changes it. Floating-point results can differ between processor kinds, so a stored hash holds
+    /// for one of them.
+    /// </summary>
+    public static string Hash(JsonObject state, World world)
+    {
+        using var sha = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        var without = (JsonObject)state.DeepClone();
+        without.Remove("stateHash");
+        sha.AppendData(System.Text.Encoding.UTF8.GetBytes(without.ToJsonString()));
+        Span<byte> bits = stackalloc byte[4 * 13];
+        if (world.GetSystem<GolemRail.Engine.Physics.PhysicsWorld>() is { } physics)
+        {
+            foreach (var body in physics.Bodies)
+            {
+                var p = body.Position;
+                var q = body.Rotation;
+                var v = body.Velocity;
+                var w = body.AngularVelocity;
+                ReadOnlySpan<float> values = [p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W, v.X, v.Y, v.Z, w.X, w.Y, w.Z];
+                for (int i = 0; i < values.Length; i++)
+                    System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bits[(4 * i)..], BitConverter.SingleToInt32Bits(values[i]));
+                sha.AppendData(bits);
+            }
+        }
+
+        return "sha256:" + Convert.ToHexStringLower(sha.GetHashAndReset());
     }
 
     /// <summary>
