@@ -18,8 +18,8 @@ public class TrackDrawingTests(Display display)
             Assert.True(road.R >= road.G && road.G >= road.B && road.R - road.B > 15 && road.G < road.R + 10, $"road at ({x}, {y}): {road}");
         }
 
-        // Beside it and behind the start, the ground.
-        foreach (var (x, y) in new[] { (300, 600), (300, 330) })
+        // Beside it, near and a little way out, the ground (farther out the scenery stands on it).
+        foreach (var (x, y) in new[] { (300, 600), (250, 420) })
         {
             var ground = shot.Mean(x, y, 2);
             Assert.True(ground.G > ground.R + 20, $"ground at ({x}, {y}): {ground}");

@@ -69,6 +69,9 @@ internal sealed unsafe class LitShader : IDisposable
         SetShaderValue(Shader, _shadowTexel, f.ShadowTexel, ShaderUniformDataType.Float);
     }
 
+    /// <summary>Overrides the frame's fog density for the next draws (far scenery keeps a hint of its colour).</summary>
+    public void SetFogDensity(float density) => SetShaderValue(Shader, _fogDensity, density, ShaderUniformDataType.Float);
+
     public void SetShading(bool flat, bool unlit)
     {
         int f = flat ? 1 : 0, u = unlit ? 1 : 0;

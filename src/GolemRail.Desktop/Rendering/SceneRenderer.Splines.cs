@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using GolemRail.Engine.Core;
 using GolemRail.Engine.Splines;
+using GolemRail.Game.Themes;
 using EColor = GolemRail.Engine.Mathematics.Color;
 using EMaterial = GolemRail.Engine.Rendering.Material;
 using EMesh = GolemRail.Engine.Rendering.Mesh;
@@ -25,6 +26,13 @@ internal sealed partial class SceneRenderer
 
     private readonly List<SplineMeshRenderer> _splineRenderers = new(64);
     private readonly List<ExtrusionBatch> _batches = new();
+
+    // The track's world-space points (every extrusion batch's vertices), their lowest height and a signature that
+    // changes whenever any batch is rebuilt: the ground and the scenery follow the track.
+    private readonly List<Vector3[]> _trackPoints = new();
+    private float _trackMinY;
+    private int _trackSignature;
+    private ThemeChanger? _themes;
 
     /// <summary>
     /// Adds the spline extrusions to this frame's draw lists, one item per material. A batch is rebuilt only when one
@@ -50,11 +58,19 @@ internal sealed partial class SceneRenderer
             batch.Renderers++;
         }
 
+        int signature = 23;
+        bool rebuilt = false;
         for (int b = 0; b < _batches.Count; b++)
         {
             var batch = _batches[b];
             if (batch.Renderers == 0) continue;
-            if (batch.Signature != batch.BuiltSignature) Rebuild(batch);
+            if (batch.Signature != batch.BuiltSignature)
+            {
+                Rebuild(batch);
+                rebuilt = true;
+            }
+
+            signature = HashCode.Combine(signature, batch.BuiltSignature);
             if (!TryGetCustom(batch.Mesh, out var uploaded)) continue;
             var m = batch.Material;
             var color = m?.Color ?? EColor.White;
@@ -73,6 +89,21 @@ internal sealed partial class SceneRenderer
         }
 
         _splineRenderers.Clear();
+        if (rebuilt || signature != _trackSignature) TrackChanged(signature);
+    }
+
+    private void TrackChanged(int signature)
+    {
+        _trackSignature = signature;
+        _trackPoints.Clear();
+        _trackMinY = float.PositiveInfinity;
+        for (int b = 0; b < _batches.Count; b++)
+        {
+            var batch = _batches[b];
+            if (batch.Renderers == 0 || batch.Mesh.vertices.Length == 0) continue;
+            _trackPoints.Add(batch.Mesh.vertices);
+            foreach (var v in batch.Mesh.vertices) _trackMinY = MathF.Min(_trackMinY, v.Y);
+        }
     }
 
     private static bool Draws(SplineMeshRenderer r) => r.Enabled && r.Mesh.IndexCount > 0;

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using GolemRail.Engine.Core;
 using GolemRail.Engine.Rendering;
+using GolemRail.Game.Themes;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EColor = GolemRail.Engine.Mathematics.Color;
@@ -40,6 +41,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly LitShader _instanced;
     private readonly ShadowMap _shadow;
     private readonly RMesh _groundMesh;
+    private readonly SceneryLayer _scenery;
     private readonly Shader _sky;
     private readonly int _skyLow, _skyHigh, _skyFog, _skyRight, _skyUp, _skyForward, _skyTan, _skyResolution;
     private readonly RMesh[] _builtin = new RMesh[BuiltinCount];
@@ -83,7 +85,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // raylib's cylinder and cone stand on y = 0; the game's are centred.
         _builtinOffset[(int)PrimitiveMesh.Cylinder] = Matrix4x4.CreateTranslation(0f, -1f, 0f);
         _builtinOffset[(int)PrimitiveMesh.Cone] = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
+        _scenery = new SceneryLayer(
+            Builtin(PrimitiveMesh.Cone), Builtin(PrimitiveMesh.Cylinder), Builtin(PrimitiveMesh.RoundedBox), Builtin(PrimitiveMesh.Capsule));
     }
+
+    private SceneryLayer.Shape Builtin(PrimitiveMesh kind) => new(_builtin[(int)kind], _builtinOffset[(int)kind]);
+
+    /// <summary>Scenery instances drawn by the last <see cref="Draw"/>.</summary>
+    public int LastSceneryCount => _scenery.InstanceCount;
+
+    /// <summary>The ground's height in the last <see cref="Draw"/>: just under the lowest point of the track.</summary>
+    public float LastGroundHeight { get; private set; }
 
     /// <summary>GL draw calls issued by the last <see cref="Draw"/> for its renderers (an instanced batch counts once).</summary>
     public int LastDrawCalls { get; private set; }
@@ -115,19 +127,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var light = world.FindFirst<DirectionalLight>();
         var lightDir = Handedness.Direction(light is null ? new Vector3(0f, -1f, 0f) : Vector3.Normalize(light.Direction));
         Collect(world, position);
-        AddGround(settings, position, camera.farClipPlane);
+        float groundY = _trackPoints.Count > 0 ? MathF.Min(settings.groundHeight, _trackMinY - 0.02f) : settings.groundHeight;
+        LastGroundHeight = groundY;
+        _themes = _themes is { IsDestroyed: false } ? _themes : ThemeChanger.I;
+        if (settings.groundMaterial is not null) _scenery.Layout(_trackSignature, _themes?.currentTheme?.scenery ?? "", _trackPoints, groundY);
+        AddGround(settings, position, camera.farClipPlane, groundY);
         LastRendererCount = _opaqueCount + _transparentCount;
         SortOpaque();
 
         // Shadows fall around the ground a little ahead of the camera, where the rider and the golems are.
         var flatForward = new Vector3(forward.X, 0f, forward.Z);
         flatForward = flatForward.LengthSquared() > 1e-6f ? Vector3.Normalize(flatForward) : Vector3.UnitZ;
-        var focus = new Vector3(position.X, settings.groundHeight, position.Z) + flatForward * (ShadowExtent * 0.3f);
+        var focus = new Vector3(position.X, groundY, position.Z) + flatForward * (ShadowExtent * 0.3f);
         bool shadows = light is not null && light.intensity > 0f;
         if (shadows)
         {
             _shadow.Begin(lightDir, Handedness.Point(focus));
             DrawOpaque(shadowPass: true);
+            _scenery.Draw(true, _instanced, _shadow.DepthInstancedMaterial, settings, position, groundY, 0f);
             _shadow.End();
         }
 
@@ -135,7 +152,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var frame = new FrameUniforms
         {
             LightDir = lightDir,
-            LightColor = light is null ? Vector3.Zero : Rgb(light.color) * light.intensity,
+            LightColor = light is null ? Vector3.Zero : Rgb(LightColorOf(light, settings)) * light.intensity,
             SkyAmbient = Rgb(settings.ambientSky),
             GroundAmbient = Rgb(settings.ambientGround),
             ViewPos = Handedness.Point(position),
@@ -161,6 +178,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(camera.nearClipPlane, camera.farClipPlane);
         BeginMode3D(cam3);
         DrawOpaque(shadowPass: false);
+        Rlgl.EnableBackfaceCulling();
+        _scenery.Draw(false, _instanced, _shadow.DepthInstancedMaterial, settings, position, groundY, frame.FogDensity);
         DrawTransparent();
         DrawParticles(world, position, t.Right, up);
         EndMode3D();
@@ -293,11 +312,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>The ground: one wide square under the camera, reaching past the far clip plane on every side.</summary>
-    private void AddGround(RenderSettings settings, Vector3 cameraPosition, float farClip)
+    private void AddGround(RenderSettings settings, Vector3 cameraPosition, float farClip, float groundY)
     {
         if (settings.groundMaterial is not { } m) return;
         float size = 2.2f * MathF.Max(farClip, 100f);
-        var model = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(cameraPosition.X, settings.groundHeight, cameraPosition.Z);
+        var model = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(cameraPosition.X, groundY, cameraPosition.Z);
         var item = new DrawItem
         {
             Mesh = _groundMesh,
@@ -415,6 +434,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public int Compare(EmitterItem x, EmitterItem y) => y.Depth.CompareTo(x.Depth);
     }
 
+    private static EColor LightColorOf(DirectionalLight light, RenderSettings settings) =>
+        settings.lightMaterial is { } m && m.TryGetColor(EMaterial.MainColor, out var c) ? c : light.color;
+
     private static byte FlagsOf(EMaterial? m) =>
         (byte)((m is { flatShading: true } ? FlatFlag : 0) | (m is { unlit: true } ? UnlitFlag : 0) | (m is { doubleSided: true } ? DoubleSidedFlag : 0));
 
@@ -488,7 +510,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>Uploads a game-frame mesh: converted to raylib's frame, indexed when it fits 16-bit indices.</summary>
-    private static RMesh Upload(EMesh source)
+    internal static RMesh Upload(EMesh source)
     {
         var positions = (Vector3[])source.vertices.Clone();
         Vector3[] normals;
@@ -544,6 +566,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (u.Valid) UnloadMesh(u.Mesh);
         _custom.Clear();
         UnloadMesh(_groundMesh);
+        _scenery.Dispose();
         _shadow.Dispose();
         _lit.Dispose();
         _instanced.Dispose();

@@ -141,4 +141,89 @@ public static class Primitives
         mesh.colors = colors;
         mesh.MarkChanged();
     }
+
+    /// <summary>
+    /// A rounded lump of about unit diameter: an icosahedron split once, each corner pushed in or out by a seeded amount,
+    /// for rocks, bushes and clouds. Flat-shaded it shows its facets; vertex colours carry <see cref="BakeGroundOcclusion"/>.
+    /// </summary>
+    public static Mesh Rock(int seed)
+    {
+        float t = (1f + MathF.Sqrt(5f)) / 2f;
+        var points = new List<Vector3>
+        {
+            new(-1, t, 0), new(1, t, 0), new(-1, -t, 0), new(1, -t, 0),
+            new(0, -1, t), new(0, 1, t), new(0, -1, -t), new(0, 1, -t),
+            new(t, 0, -1), new(t, 0, 1), new(-t, 0, -1), new(-t, 0, 1),
+        };
+        int[] faces =
+        [
+            0, 11, 5, 0, 5, 1, 0, 1, 7, 0, 7, 10, 0, 10, 11, 1, 5, 9, 5, 11, 4, 11, 10, 2, 10, 7, 6, 7, 1, 8,
+            3, 9, 4, 3, 4, 2, 3, 2, 6, 3, 6, 8, 3, 8, 9, 4, 9, 5, 2, 4, 11, 6, 2, 10, 8, 6, 7, 9, 8, 1,
+        ];
+        var midpoints = new Dictionary<long, int>();
+        var indices = new List<int>();
+        for (int f = 0; f < faces.Length; f += 3)
+        {
+            int a = faces[f], b = faces[f + 1], c = faces[f + 2];
+            int ab = Mid(a, b), bc = Mid(b, c), ca = Mid(c, a);
+            indices.AddRange([a, ab, ca, b, bc, ab, c, ca, bc, ab, bc, ca]);
+        }
+
+        var random = new Random(seed);
+        var vertices = new Vector3[points.Count];
+        for (int i = 0; i < points.Count; i++) vertices[i] = Vector3.Normalize(points[i]) * (0.5f * (0.82f + 0.3f * (float)random.NextDouble()));
+
+        var mesh = new Mesh { Name = "Rock", vertices = vertices, indices = indices.ToArray() };
+        mesh.RecalculateNormals();
+        BakeGroundOcclusion(mesh);
+        return mesh;
+
+        int Mid(int a, int b)
+        {
+            long key = a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+            if (midpoints.TryGetValue(key, out int m)) return m;
+            points.Add((points[a] + points[b]) * 0.5f);
+            midpoints[key] = points.Count - 1;
+            return points.Count - 1;
+        }
+    }
+
+    /// <summary>
+    /// A ring of hills around the origin, seen from inside: at each of <paramref name="segments"/> angles a crest of a
+    /// seeded height between 14 and 55 above the ground, from a foot at <paramref name="radius"/> leaning away to a
+    /// crest further out, and a back falling away behind it.
+    /// </summary>
+    public static Mesh HillRing(float radius, int segments, int seed)
+    {
+        var random = new Random(seed);
+        var phase = new float[3];
+        for (int i = 0; i < phase.Length; i++) phase[i] = (float)random.NextDouble() * MathF.Tau;
+        var vertices = new List<Vector3>();
+        var indices = new List<int>();
+        for (int j = 0; j <= segments; j++)
+        {
+            float a = MathF.Tau * j / segments;
+            var dir = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            float wave = 0.5f + 0.25f * MathF.Sin(a * 3f + phase[0]) + 0.15f * MathF.Sin(a * 7f + phase[1]) + 0.1f * MathF.Sin(a * 13f + phase[2]);
+            float crest = 14f + 41f * Math.Clamp(wave, 0f, 1f);
+            vertices.Add(dir * radius + new Vector3(0f, -3f, 0f));
+            vertices.Add(dir * (radius + crest * 1.4f) + new Vector3(0f, crest, 0f));
+            vertices.Add(dir * (radius + crest * 3f) + new Vector3(0f, -3f, 0f));
+        }
+
+        for (int j = 0; j < segments; j++)
+        {
+            int a = j * 3, b = a + 3;
+            // Front faces look in toward the centre (clockwise seen from there).
+            for (int k = 0; k < 2; k++)
+            {
+                int p = a + k, q = b + k, p1 = p + 1, q1 = q + 1;
+                indices.AddRange([p, q1, p1, p, q, q1]);
+            }
+        }
+
+        var mesh = new Mesh { Name = "HillRing", vertices = vertices.ToArray(), indices = indices.ToArray() };
+        mesh.RecalculateNormals();
+        return mesh;
+    }
 }

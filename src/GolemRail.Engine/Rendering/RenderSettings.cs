@@ -40,6 +40,18 @@ public sealed class RenderSettings : Component
     public Material? groundMaterial;
     public float groundHeight;
 
+    /// <summary>
+    /// The scenery the renderer scatters around the track takes its colours from these materials' main colour: the
+    /// main and second colour of its props, tree trunks and posts, and the distant hills.
+    /// </summary>
+    public Material? sceneryMaterial;
+    public Material? sceneryAltMaterial;
+    public Material? trunkMaterial;
+    public Material? hillMaterial;
+
+    /// <summary>When set, its main colour replaces the key light's colour (a palette's daylight, dusk or moonlight).</summary>
+    public Material? lightMaterial;
+
     /// <summary>A light from behind that outlines silhouettes against what lies behind them.</summary>
     public Color rimColor = new(0.35f, 0.35f, 0.38f, 1f);
 

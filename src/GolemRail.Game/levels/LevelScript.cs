@@ -48,6 +48,9 @@ public sealed class LevelScript : Component, IStateContributor
 
     [RuntimeOnly] public ThemeList? currentTheme;
 
+    /// <summary>A palette laid over the theme's for this level alone (the bonus levels' gold and sky); none on others.</summary>
+    public ThemeScriptable? bonusLook;
+
     /// <summary>The matrix row this level was built from.</summary>
     [RuntimeOnly] public List<SceneObject> levelData = new();
 
@@ -269,7 +272,9 @@ public sealed class LevelScript : Component, IStateContributor
         }
 
         RegisterEndHandler(GameManager.Require(rider.splineFollower, "rider's spline follower"));
-        GameManager.Require(ThemeChanger.I, "ThemeChanger").ChangeTheme(GameManager.Require(currentTheme, "level theme"));
+        var themes = GameManager.Require(ThemeChanger.I, "ThemeChanger");
+        themes.ChangeTheme(GameManager.Require(currentTheme, "level theme"));
+        if (bonusLook is not null) themes.ApplyOverlay(bonusLook);
         bar.SetBeforeGameProgressBar();
         _levelIsDone = true;
     }

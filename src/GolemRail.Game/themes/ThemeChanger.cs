@@ -43,6 +43,9 @@ public sealed class ThemeChanger : Singleton<ThemeChanger>
     /// <summary>The palette last applied; the scene may preset the one the materials are authored with.</summary>
     public ThemeScriptable? currentTheme;
 
+    /// <summary>The palette laid over <see cref="currentTheme"/> since it was applied (a bonus level's look), or null.</summary>
+    [RuntimeOnly] public ThemeScriptable? currentOverlay;
+
     protected override void Awake()
     {
         typesToGroupContainers = new Dictionary<GroupType, List<ColorGroupContainer>>();
@@ -58,17 +61,36 @@ public sealed class ThemeChanger : Singleton<ThemeChanger>
         }
     }
 
-    /// <summary>Applies one randomly drawn palette of the theme; the palette already applied is not applied again.</summary>
+    /// <summary>
+    /// Applies one randomly drawn palette of the theme; the palette already applied is not applied again, unless an
+    /// overlay has changed colours over it since.
+    /// </summary>
     public void ChangeTheme(ThemeList newTheme)
     {
         var palette = newTheme.GetRandomTheme();
-        if (ReferenceEquals(palette, currentTheme)) return;
+        if (ReferenceEquals(palette, currentTheme) && currentOverlay is null) return;
+        Apply(palette);
+        currentTheme = palette;
+        currentOverlay = null;
+    }
+
+    /// <summary>
+    /// Lays a palette over the current one: its groups are recoloured, the others keep the current palette's colours,
+    /// and <see cref="currentTheme"/> stays. The next <see cref="ChangeTheme"/> applies its palette in full again.
+    /// </summary>
+    public void ApplyOverlay(ThemeScriptable overlay)
+    {
+        ArgumentNullException.ThrowIfNull(overlay);
+        Apply(overlay);
+        currentOverlay = overlay;
+    }
+
+    private void Apply(ThemeScriptable palette)
+    {
         foreach (var (type, color) in palette.newGroupColors)
         {
             if (!typesToGroupContainers.TryGetValue(type, out var containers)) continue;
             foreach (var container in containers) container.SetMaterialsColors(color);
         }
-
-        currentTheme = palette;
     }
 }

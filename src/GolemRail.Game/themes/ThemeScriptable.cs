@@ -15,6 +15,18 @@ public enum GroupType
     Obstacles = 5,
     VehicleBody = 6,
     GroundHeightFog = 7,
+
+    // The look's groups: every surface of the frame belongs to one, so a palette recolours all of it.
+    Track = 8,
+    Rails = 9,
+    Platform = 10,
+    PlatformEdge = 11,
+    Sleepers = 12,
+    Scenery = 13,
+    SceneryAlt = 14,
+    Hills = 15,
+    EnemyAccent = 16,
+    KeyLight = 17,
 }
 
 /// <summary>A pending palette entry, moved into the palette by <see cref="ThemeScriptable.AddFromList"/>.</summary>
@@ -31,6 +43,9 @@ public sealed class ColorWithPalette
 public sealed class ThemeScriptable : DataAsset
 {
     public Dictionary<GroupType, Color> newGroupColors = new();
+
+    /// <summary>The kind of scenery the renderer scatters around the track under this palette ("Meadow", "Desert", …).</summary>
+    public string scenery = "";
     public List<ColorWithPalette> colorsToAddGroupColors = new();
     public Gradient skyBoxGradient = new();
     public Color gradientZeroColor = new(0f, 0f, 0f, 0f);

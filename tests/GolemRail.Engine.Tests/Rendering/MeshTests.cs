@@ -111,4 +111,31 @@ public class MeshTests
         int bottom = Array.FindIndex(m.vertices, v => v.Y < -size.Y / 2f + 1e-5f);
         Assert.True(m.colors[bottom].R < m.colors[top].R - 0.2f, $"bottom {m.colors[bottom]} top {m.colors[top]}");
     }
+
+    [Fact]
+    public void RocksAndTheHillRing_FaceOutOfTheirShapes()
+    {
+        foreach (int seed in new[] { 1, 7 })
+        {
+            var rock = Primitives.Rock(seed);
+            Assert.Null(rock.Validate());
+            for (int i = 0; i < rock.vertices.Length; i++)
+                Assert.True(Vector3.Dot(rock.normals[i], rock.vertices[i]) > 0f, $"rock {seed}: normal {i} faces inwards");
+        }
+
+        // The hills are seen from inside the ring: the slopes facing it (the first two triangles of each of the four
+        // per segment; the other two are the backs) look back toward its centre.
+        var hills = Primitives.HillRing(300f, 24, 5);
+        Assert.Null(hills.Validate());
+        for (int t = 0; t < hills.indices.Length; t += 3)
+        {
+            if (t / 3 % 4 >= 2) continue;
+            var a = hills.vertices[hills.indices[t]];
+            var b = hills.vertices[hills.indices[t + 1]];
+            var c = hills.vertices[hills.indices[t + 2]];
+            var face = Vector3.Cross(b - a, c - a);
+            var centre = (a + b + c) / 3f;
+            Assert.True(Vector3.Dot(face, new Vector3(-centre.X, 0f, -centre.Z)) > 0f, $"hill triangle {t / 3} faces outwards");
+        }
+    }
 }

@@ -92,6 +92,29 @@ public sealed class ThemeChangerTests
     }
 
     [Fact]
+    public void AnOverlay_RecoloursItsGroupsOverThePalette_AndTheSamePaletteNextPutsThemBack()
+    {
+        using var w = new BareWorld();
+        var (changer, g1, _, sky) = Scene(w);
+        var dusk = new Color(0.9f, 0.5f, 0.2f, 1f);
+        var palette = new ThemeScriptable { newGroupColors = { [GroupType.Ground] = Color.Blue, [GroupType.SkyBoxLow] = Color.White } };
+        var bonus = new ThemeScriptable { newGroupColors = { [GroupType.SkyBoxLow] = dusk } };
+        var theme = new ThemeList { themeList = { palette } };
+        changer.ChangeTheme(theme);
+
+        changer.ApplyOverlay(bonus);
+        Assert.Equal(dusk, sky.GetColor("_SkyLow"));
+        Assert.Equal(Color.Blue, g1.GetColor("_Color"));
+        Assert.Same(palette, changer.currentTheme);
+        Assert.Same(bonus, changer.currentOverlay);
+
+        // The next level draws the same palette: it is applied again, since the overlay changed colours over it.
+        changer.ChangeTheme(theme);
+        Assert.Equal(Color.White, sky.GetColor("_SkyLow"));
+        Assert.Null(changer.currentOverlay);
+    }
+
+    [Fact]
     public void AnEmptyPalette_ChangesNothing_ButBecomesCurrent()
     {
         using var w = new BareWorld();
