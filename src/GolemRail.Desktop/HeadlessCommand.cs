@@ -19,7 +19,11 @@ internal static class HeadlessCommand
         var stateOut = new Option<string?>("--state-out") { Description = "Write the final state as JSON to this file." };
         var realtime = new Option<bool>("--realtime") { Description = "Pace the frames to the wall clock (for runs that talk to a server)." };
         var splash = new Option<bool>("--splash") { Description = "Start at the splash scene, as the window does, instead of the main scene." };
-        var bot = new Option<bool>("--bot") { Description = "Let the play-test bot press the buttons and aim at the engaged enemies." };
+        var bot = new Option<string?>("--bot")
+        {
+            Description = "Let the play-test bot press the buttons and aim at the engaged enemies; '--bot human' aims like a person with a mouse.",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
         var command = new Command("headless", "Run the game without a window on simulated clocks and print its log.");
         command.Options.Add(seconds);
         command.Options.Add(fps);
@@ -37,8 +41,15 @@ internal static class HeadlessCommand
                 Input = result.GetValue(input),
                 StateOut = result.GetValue(stateOut),
                 Realtime = result.GetValue(realtime),
-                Bot = result.GetValue(bot),
+                Bot = result.GetResult(bot) is not null,
             };
+            if (BotStyleOf(result.GetValue(bot)) is not { } style)
+            {
+                Console.Error.WriteLine($"golemrail: --bot takes 'human' or nothing, not '{result.GetValue(bot)}'");
+                return 1;
+            }
+
+            run = run with { BotStyle = style };
             if (run.Problem() is { } problem)
             {
                 Console.Error.WriteLine("golemrail: " + problem);
@@ -60,4 +71,12 @@ internal static class HeadlessCommand
         });
         return command;
     }
+
+    /// <summary>The bot's style named on the command line: none or "perfect" for perfect aim, "human" for a person's; null for anything else.</summary>
+    internal static PlayBotStyle? BotStyleOf(string? value) => value?.ToLowerInvariant() switch
+    {
+        null or "" or "perfect" => PlayBotStyle.Perfect,
+        "human" => PlayBotStyle.Human,
+        _ => null,
+    };
 }
