@@ -174,7 +174,8 @@ internal static class DifficultyCommand
     private static (string File, string[] Prefix) SelfCommand()
     {
         string? process = Environment.ProcessPath;
-        string assembly = Assembly.GetEntryAssembly()?.Location ?? "";
+        // Not Assembly.Location: a single-file build has none, and the host case only arises outside one.
+        string assembly = Path.Combine(AppContext.BaseDirectory, (Assembly.GetEntryAssembly()?.GetName().Name ?? "golemrail") + ".dll");
         if (process is not null && !Path.GetFileNameWithoutExtension(process).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) return (process, []);
         return (process ?? "dotnet", [assembly]);
     }

@@ -6,8 +6,9 @@ namespace GolemRail.Desktop;
 /// <summary>
 /// `headless`: the main scene on simulated clocks, the log on standard output, the state at the end. Options that
 /// cannot make a run (a time or rate out of range, an input event that cannot happen, a state file in a missing
-/// folder) are refused before the run with one line and exit 1; a data folder or state file the system will not let
-/// it use ends it with one line and exit 2.
+/// folder) are refused before the run with one line and exit 1, and so is a run that logged an error (a content file
+/// the reader refused, for one); a data folder or state file the system will not let it use ends it with one line and
+/// exit 2.
 /// </summary>
 internal static class HeadlessCommand
 {
@@ -60,7 +61,11 @@ internal static class HeadlessCommand
             {
                 var host = common.Read(result);
                 if (result.GetValue(splash)) host = host with { Scene = GameHostOptions.SplashScene };
-                return HeadlessRunner.Run(host, run, Console.Out);
+                var output = new ErrorCountingWriter(Console.Out);
+                int code = HeadlessRunner.Run(host, run, output);
+                // A run that logged an error (a content file refused, a load that failed) did not do what was asked;
+                // its error lines say why, and the state file is still written.
+                return code != 0 ? code : output.Errors > 0 ? 1 : 0;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -79,4 +84,22 @@ internal static class HeadlessCommand
         "human" => PlayBotStyle.Human,
         _ => null,
     };
+}
+
+/// <summary>Passes the log through and counts its error lines.</summary>
+internal sealed class ErrorCountingWriter(TextWriter inner) : TextWriter
+{
+    public int Errors { get; private set; }
+
+    public override System.Text.Encoding Encoding => inner.Encoding;
+
+    public override void Write(char value) => inner.Write(value);
+
+    public override void WriteLine(string? value)
+    {
+        if (value is not null && value.StartsWith("error: ", StringComparison.Ordinal)) Errors++;
+        inner.WriteLine(value);
+    }
+
+    public override void Flush() => inner.Flush();
 }

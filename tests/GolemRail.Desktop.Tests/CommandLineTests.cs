@@ -63,4 +63,20 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains(fragment, lines[0]);
         Assert.DoesNotContain("   at ", result.Stdout + result.Stderr);
     }
+
+    [Fact]
+    public void AHeadlessRunThatLoggedAnError_ExitsWith1_AndStillWritesItsState()
+    {
+        string scenes = Directory.CreateDirectory(In(Path.Combine("content", "Scenes"))).FullName;
+        File.WriteAllText(Path.Combine(scenes, "Main.json"), """{ "name": "Main", "position": [0, 0, 1e20] }""");
+        string state = In("state.json");
+
+        var result = Game.Run(null, "headless", "--seconds", "0.5", "--content", In("content"), "--data-dir", In("data"), "--state-out", state);
+
+        Assert.Equal(1, result.ExitCode);
+        var error = Assert.Single(result.Stdout.Split('\n'), l => l.StartsWith("error: ", StringComparison.Ordinal));
+        Assert.Contains("Scenes/Main.json: $.position[2]", error);
+        Assert.Contains("(value: 1e20)", error);
+        Assert.True(File.Exists(state));
+    }
 }
