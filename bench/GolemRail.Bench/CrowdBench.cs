@@ -62,6 +62,8 @@ public static class CrowdSuite
         for (int i = 0; i < warm; i++) Frame();
         var times = new double[frames];
         var solver = new double[frames];
+        var phases = new double[(int)Jitter2.World.Timings.Last];
+        long contacts = 0, constraints = 0;
         long bytes = 0;
         var clock = new Stopwatch();
         for (int i = 0; i < frames; i++)
@@ -73,7 +75,16 @@ public static class CrowdSuite
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             times[i] = clock.Elapsed.TotalMilliseconds;
             solver[i] = physics.LastSolverTicks * 1000.0 / Stopwatch.Frequency;
+            var timings = physics.Jitter.DebugTimings;
+            for (int k = 0; k < phases.Length && k < timings.Length; k++) phases[k] += timings[k];
+            contacts += physics.Jitter.RawData.ActiveContacts.Length;
+            constraints += physics.Jitter.RawData.ActiveConstraints.Length + physics.Jitter.RawData.ActiveSmallConstraints.Length;
         }
+
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"  solver phases of {count} {(walking ? "walking" : "standing")}, ms a step: ")
+            + string.Join(", ", Enumerable.Range(0, phases.Length).Select(k => string.Create(inv, $"{(Jitter2.World.Timings)k} {phases[k] / frames:F3}")))
+            + string.Create(inv, $"; {contacts / frames} contacts, {constraints / frames} constraints"));
 
         int standing = 0;
         foreach (var g in golems)

@@ -33,6 +33,7 @@ internal static class AuthorCommand
         author.Subcommands.Add(levelNames);
         author.Subcommands.Add(bonusNames);
         author.Subcommands.Add(ThemeCommands.Create(common));
+        author.Subcommands.Add(DifficultyCommand.Create(common));
         foreach (var extra in ExtraVerbs) author.Subcommands.Add(extra(common));
         return author;
     }

@@ -58,11 +58,23 @@ internal static class WindowHost
             return ExitNoDisplay;
         }
 
+        // The world is built on a worker while the window opens, which takes the graphics driver a good part of the
+        // start-up: neither needs the other before the first frame. The world's sound device is still opened on this
+        // thread after the window, and handed to its audio then (the splash scene plays no sound before that).
+        var sound = new LateAudioBackend();
+        LogFile? logFile = null;
+        var building = Task.Run(() =>
+        {
+            logFile = LogFile.Open(options.DataDirectory);
+            return CreateWorld(options, withSound: true, consoleLevel: verbose ? LogLevel.Info : LogLevel.Warning, logFile: logFile, sound: sound);
+        });
         using var window = Window.Open((int)options.ScreenSize.X, (int)options.ScreenSize.Y, "GolemRail", resizable: true);
-        if (window is null) return ExitStartFailed;
+        var built = building.GetAwaiter().GetResult();
+        using var log = logFile;
+        if (window is null || built is not { } world) return ExitStartFailed;
+        world.MakeCurrent();
+        sound.Attach(RaylibAudioBackend.Open(world.Log));
         Window.SetIcon(Path.Combine(options.ContentDirectory, "Sprites", "Icon.png"));
-        using var logFile = LogFile.Open(options.DataDirectory);
-        if (CreateWorld(options, withSound: true, consoleLevel: verbose ? LogLevel.Info : LogLevel.Warning, logFile: logFile) is not { } world) return ExitStartFailed;
 
         using var scene = new SceneRenderer();
         using var ui = new UiRenderer(options.ContentDirectory);
@@ -133,7 +145,7 @@ internal static class WindowHost
     /// The game's world, with its log on the console from the start; null (and a message) when it can't be made.
     /// With <paramref name="withSound"/> it plays on the sound device (opened here, after the window), else silently.
     /// </summary>
-    internal static World? CreateWorld(GameHostOptions options, bool withSound = false, LogLevel consoleLevel = LogLevel.Info, LogFile? logFile = null)
+    internal static World? CreateWorld(GameHostOptions options, bool withSound = false, LogLevel consoleLevel = LogLevel.Info, LogFile? logFile = null, IAudioBackend? sound = null)
     {
         try
         {
@@ -143,7 +155,7 @@ internal static class WindowHost
                 if (logFile is not null) w.Log.AddSink(logFile.Write);
                 // The platform's pace until the game asks for its own (the splash scene does not).
                 w.TargetFrameRate = 60;
-                if (withSound) w.AddSystem(new AudioSystem(RaylibAudioBackend.Open(w.Log)));
+                if (withSound) w.AddSystem(new AudioSystem(sound ?? RaylibAudioBackend.Open(w.Log)));
             });
             world.MakeCurrent();
             return world;
@@ -162,6 +174,37 @@ internal static class WindowHost
         if (line.Level >= LogLevel.Warning) Console.Error.WriteLine($"[{line.Level}] {line.Text}");
         else Console.Out.WriteLine(line.Text);
     });
+
+    /// <summary>
+    /// The world's sound device when the world is made before the device is opened: silent until
+    /// <see cref="Attach"/>, then everything goes to the device.
+    /// </summary>
+    private sealed class LateAudioBackend : IAudioBackend
+    {
+        private IAudioBackend? _device;
+
+        public string Name => _device?.Name ?? "null";
+
+        public void Attach(IAudioBackend device) => _device = device;
+
+        public int Start(AudioClip clip, double position, bool loop, float gain, float pitch) => _device?.Start(clip, position, loop, gain, pitch) ?? 0;
+
+        public void Stop(int voice) => _device?.Stop(voice);
+
+        public void Pause(int voice) => _device?.Pause(voice);
+
+        public void Resume(int voice) => _device?.Resume(voice);
+
+        public void SetGain(int voice, float gain) => _device?.SetGain(voice, gain);
+
+        public void SetPitch(int voice, float pitch) => _device?.SetPitch(voice, pitch);
+
+        public void SetLoop(int voice, bool loop) => _device?.SetLoop(voice, loop);
+
+        public void Update() => _device?.Update();
+
+        public void Dispose() => _device?.Dispose();
+    }
 
     /// <summary>Applies the frame rate and vertical sync the game asks for, whenever it changes them.</summary>
     private sealed class FramePacing

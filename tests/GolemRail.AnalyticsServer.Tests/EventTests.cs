@@ -277,6 +277,56 @@ public abstract class EventTests(StoreKind store) : ServerTestBase(store)
     }
 
     [SkippableFact]
+    public async Task ListingKeepsTheOrderPostsArrivedInEvenWhenTheFirstBodyComesLast()
+    {
+        // The first post's headers arrive, its body only after a second post has been stored.
+        var body = new SlowFormContent(ValidForm("SESSION_START"), TimeSpan.FromMilliseconds(1200));
+        var slow = Client.PostAsync(Url("vonk-analytic/api/v1/game-statistic"), body);
+        await body.HeadersSent.Task;
+        await Task.Delay(300);
+        using (var fast = await PostEventAsync(ValidForm("START")))
+        {
+            Assert.Equal(HttpStatusCode.OK, fast.StatusCode);
+        }
+
+        using (var response = await slow)
+        {
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        }
+
+        Assert.Equal(["SESSION_START", "START"], (await ListEventsAsync()).Select(e => e.EventName));
+    }
+
+    private sealed class SlowFormContent : HttpContent
+    {
+        private readonly byte[] _body;
+        private readonly TimeSpan _delay;
+
+        public SlowFormContent(IEnumerable<KeyValuePair<string, string>> fields, TimeSpan delay)
+        {
+            _body = new FormUrlEncodedContent(fields).ReadAsByteArrayAsync().GetAwaiter().GetResult();
+            _delay = delay;
+            Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-www-form-urlencoded");
+        }
+
+        public TaskCompletionSource HeadersSent { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            await stream.FlushAsync();
+            HeadersSent.TrySetResult();
+            await Task.Delay(_delay);
+            await stream.WriteAsync(_body);
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = _body.Length;
+            return true;
+        }
+    }
+
+    [SkippableFact]
     public async Task EventsSurviveRestart()
     {
         using (await PostEventAsync(ValidForm("LOSE"))) { }

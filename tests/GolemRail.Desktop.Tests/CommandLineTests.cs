@@ -34,6 +34,10 @@ public sealed class CommandLineTests : IDisposable
         { "", "headless --seconds 2 --input 3_tap_StartButton", 1, "not before the end of the run (2 s)" },
         { "", "headless --seconds 2 --fps 2147483647", 1, "--fps must be from 1 to 1000" },
         { "", "headless --seconds 1e30", 1, "--seconds must be from 0 to 86400" },
+        { "", "headless --seconds 1 --bot robot", 1, "--bot takes 'human' or nothing, not 'robot'" },
+        { "", "author difficulty --levels 3-1", 1, "--levels '3-1' is not A-B" },
+        { "", "author difficulty --levels x", 1, "--levels 'x' is not A-B" },
+        { "", "author difficulty --runs 0", 1, "--runs 0 is not from 1 to 1000" },
     };
 
     [Theory]
@@ -58,5 +62,21 @@ public sealed class CommandLineTests : IDisposable
         Assert.StartsWith("golemrail: ", lines[0]);
         Assert.Contains(fragment, lines[0]);
         Assert.DoesNotContain("   at ", result.Stdout + result.Stderr);
+    }
+
+    [Fact]
+    public void AHeadlessRunThatLoggedAnError_ExitsWith1_AndStillWritesItsState()
+    {
+        string scenes = Directory.CreateDirectory(In(Path.Combine("content", "Scenes"))).FullName;
+        File.WriteAllText(Path.Combine(scenes, "Main.json"), """{ "name": "Main", "position": [0, 0, 1e20] }""");
+        string state = In("state.json");
+
+        var result = Game.Run(null, "headless", "--seconds", "0.5", "--content", In("content"), "--data-dir", In("data"), "--state-out", state);
+
+        Assert.Equal(1, result.ExitCode);
+        var error = Assert.Single(result.Stdout.Split('\n'), l => l.StartsWith("error: ", StringComparison.Ordinal));
+        Assert.Contains("Scenes/Main.json: $.position[2]", error);
+        Assert.Contains("(value: 1e20)", error);
+        Assert.True(File.Exists(state));
     }
 }

@@ -206,6 +206,14 @@ public class WindowTests(Display display)
             string log = File.ReadAllText(Path.Combine(dir, "golemrail.log"));
             Assert.Contains("[Info] Paused at game time", log);
             Assert.Contains("[Info] Scene 'Scenes/Main' is active.", log);
+
+            // QUIT on the pause screen closes the game cleanly.
+            Xdo(xdotool!, "keydown Escape sleep 0.15 keyup Escape");
+            Thread.Sleep(500);
+            Xdo(xdotool!, $"mousemove --window {window} 640 600 sleep 0.2 mousedown 1 sleep 0.15 mouseup 1");
+            Assert.True(game.WaitForExit(10000), "the game did not close after QUIT");
+            Assert.Equal(0, game.ExitCode);
+            Assert.Contains("Quit from the pause menu", File.ReadAllText(Path.Combine(dir, "golemrail.log")));
         }
         finally
         {

@@ -122,6 +122,10 @@ public static class AnalyticsServerApp
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());
 
         MapEndpoints(app);
+
+        // Build the endpoints' request delegates now rather than on the first request, so the first requests a
+        // game sends (its session start, then its level start) are not held back, and perhaps reordered, by it.
+        _ = ((IEndpointRouteBuilder)app).DataSources.SelectMany(source => source.Endpoints).Count();
         return app;
     }
 
@@ -145,6 +149,9 @@ public static class AnalyticsServerApp
 
         app.MapPost(GameStatisticPath, async (HttpContext context, AnalyticsStore store, TimeProvider clock) =>
         {
+            // Received when its headers are in, before the body is read and before its batch is written, so
+            // two posts a game sends one after the other keep their order even if the second is parsed first.
+            var receivedAt = clock.GetUtcNow();
             var request = context.Request;
             if (!IsUrlEncodedForm(request.ContentType))
             {
@@ -174,7 +181,7 @@ public static class AnalyticsServerApp
                 return Results.BadRequest(new ErrorResponse(error));
             }
 
-            var id = await store.AddEventAsync(gameEvent, clock.GetUtcNow());
+            var id = await store.AddEventAsync(gameEvent, receivedAt);
             log.LogInformation("Event {Id}: {EventName} user {UserId} level {LevelIndex}",
                 id, gameEvent.EventName, gameEvent.UserId, gameEvent.LevelIndex);
             return Results.Json(new AcceptedResponse("ok", id));

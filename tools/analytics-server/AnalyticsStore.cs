@@ -244,15 +244,18 @@ public abstract class AnalyticsStore : IAsyncDisposable
     /// <summary>Reads a timestamp column back as the listing's text.</summary>
     protected abstract string ReadTime(DbDataReader reader, int ordinal);
 
-    /// <summary>All stored events in arrival order (newest last), optionally only those of one name.</summary>
+    /// <summary>
+    /// All stored events in arrival order (newest last; by receive time, then by row id for one millisecond),
+    /// optionally only those of one name.
+    /// </summary>
     public async Task<IReadOnlyList<StoredEvent>> ListEventsAsync(string? eventName = null,
         CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenAsync(cancellationToken);
         await using var command = connection.CreateCommand();
         command.CommandText = eventName is null
-            ? "SELECT event_name, user_id, level_index, utc_offset, game_version, game_id, received_at FROM events ORDER BY id;"
-            : "SELECT event_name, user_id, level_index, utc_offset, game_version, game_id, received_at FROM events WHERE event_name = @event_name ORDER BY id;";
+            ? "SELECT event_name, user_id, level_index, utc_offset, game_version, game_id, received_at FROM events ORDER BY received_at, id;"
+            : "SELECT event_name, user_id, level_index, utc_offset, game_version, game_id, received_at FROM events WHERE event_name = @event_name ORDER BY received_at, id;";
         if (eventName is not null)
         {
             AddParameter(command, "event_name", eventName);

@@ -113,7 +113,8 @@ public static class DashboardPage
             <body>
             <h1>GolemRail analytics</h1>
             """);
-        html.Append("<p class=\"meta\">").Append(Encode(data.Levels.Sum(l => l.Players) == 0 && data.SessionsPerDay.Count == 0
+        // Every stored event has a game version, so no versions means no events at all.
+        html.Append("<p class=\"meta\">").Append(Encode(data.Versions.Count == 0
                 ? "No events yet."
                 : $"{data.SessionsPerDay.Sum(d => d.Sessions)} sessions, {data.Levels.Sum(l => l.Starts)} level starts."))
             .Append(" Generated ").Append(Encode(AnalyticsStore.FormatTime(now))).Append(" (UTC).</p>\n");

@@ -383,7 +383,12 @@ internal static class ValueReader
     {
         if (t == typeof(SceneObject)) return obj;
         if (t == typeof(Transform)) return obj.Transform;
-        return obj.GetComponent(t) ?? throw Error(s, path, value, $"no {t.Name} component on {where}");
+        if (obj.GetComponent(t) is { } found) return found;
+        // An object made from another template gets its components there: name that file too.
+        string? origin = ContentOrigin.FileOf(obj);
+        throw Error(s, path, value, origin is not null && origin != s.File
+            ? $"no {t.Name} component on {where}, which is made from {origin}"
+            : $"no {t.Name} component on {where}");
     }
 
     // ---- events ----

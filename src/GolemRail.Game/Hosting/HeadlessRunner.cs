@@ -24,6 +24,9 @@ public sealed record HeadlessOptions
     /// <summary>Lets the play-test bot press the buttons and aim, after any scripted input of the same frame.</summary>
     public bool Bot { get; init; }
 
+    /// <summary>How the bot aims, when it plays.</summary>
+    public PlayBotStyle BotStyle { get; init; }
+
     /// <summary>The longest run, a day of game time: anything longer is a mistake, not a test.</summary>
     public const float MaxSeconds = 86_400f;
 
@@ -69,7 +72,7 @@ public static class HeadlessRunner
         var events = InputScript.Parse(run.Input, run.Seconds);
         var world = GameHost.CreateWorld(host, w => w.Log.AddSink(line => output.WriteLine(Format(line))));
         var driver = new ScriptDriver(events);
-        var bot = run.Bot ? new PlayBot() : null;
+        var bot = run.Bot ? new PlayBot(run.BotStyle, host.Seed) : null;
         float dt = 1f / Math.Max(1, run.Fps);
         var wall = System.Diagnostics.Stopwatch.StartNew();
         while (world.Time.UnscaledTime + 1e-9 < run.Seconds)

@@ -50,7 +50,7 @@ public sealed class EnemyCube : EnemyCharacter, ICollisionHandler
         Die();
         var point = collision.ContactCount > 0 ? collision.GetContact(0).Point : collision.Transform.Position;
         var normal = collision.ContactCount > 0 ? collision.GetContact(0).Normal : System.Numerics.Vector3.UnitY;
-        HitFeedback.Of(World!).CubeShot(World!, point, normal, r, colour);
+        HitFeedback.Of(World!).CubeShot(World!, collision.GameObject.GetComponent<Projectile>(), point, normal, r, colour);
     }
 
     private MeshRenderer Renderer() => Assigned.Need(renderer ??= GetComponent<MeshRenderer>());

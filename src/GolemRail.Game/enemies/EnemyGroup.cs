@@ -93,11 +93,42 @@ public sealed class EnemyGroup : Component, IStateContributor
             }
         }
 
+        var threat = ThreatSettings.Current;
+        AddGolems(threat);
         enemyCharacters.Clear();
         GameObject.GetComponentsInChildren(enemyCharacters);
+        foreach (var enemy in enemyCharacters)
+            if (enemy is EnemyGolem golem) ApplyThreat(golem, threat);
         _onDeath = OnAnEnemyDeath;
         foreach (var enemy in enemyCharacters) enemy.onDeath += _onDeath;
         aliveEnemyCharacters = new List<EnemyCharacter>(enemyCharacters);
+    }
+
+    // The stage's added golems stand beside the group's own placed golems, alternately to their right and left and a
+    // step and a half behind; a group that draws its enemies at random is left as drawn.
+    private void AddGolems(ThreatStage threat)
+    {
+        if (threat.extraGolems <= 0 || randomSpawn) return;
+        var placed = new List<EnemyGolem>();
+        GameObject.GetComponentsInChildren(placed);
+        if (placed.Count == 0) return;
+        var kinds = threat.extraKinds.Count > 0 ? threat.extraKinds : Enum.GetValues<GolemEnemyTypes>().ToList();
+        for (int k = 0; k < threat.extraGolems; k++)
+        {
+            var beside = placed[k % placed.Count].Transform;
+            var kind = kinds.Count == 1 ? kinds[0] : kinds[World!.Random.Range(0, kinds.Count)];
+            var template = Tuning.GetRandomPrefab(kind);
+            if (template is null || template.IsDestroyed) continue;
+            float side = (k % 2 == 0 ? 1f : -1f) * (1.3f + 0.7f * (k / 2));
+            var at = beside.Position + System.Numerics.Vector3.Transform(new System.Numerics.Vector3(side, 0f, -1.5f), beside.Rotation);
+            World!.Instantiate(template, at, beside.Rotation, Transform);
+        }
+    }
+
+    private static void ApplyThreat(EnemyGolem golem, ThreatStage threat)
+    {
+        if (golem.aiWalker is { } walker) walker.speed *= threat.walkSpeed;
+        if (golem.GetComponent<GolemStickyController>() is { } sticky) sticky.toughness = threat.toughness;
     }
 
     protected override void OnDestroy()

@@ -89,6 +89,9 @@ public sealed class GolemStickyController : Component
     /// <summary>The channels of this golem, in pose-entry order.</summary>
     public IReadOnlyList<GolemStickyOffsetSingle> Channels => channels;
 
+    /// <summary>Divides every hit's load: the level's threat makes golems take more hits.</summary>
+    [RuntimeOnly] public float toughness = 1f;
+
     /// <summary>Projectiles stuck to this golem so far.</summary>
     [RuntimeOnly] public int stuckProjectiles;
 
@@ -158,7 +161,7 @@ public sealed class GolemStickyController : Component
         {
             var e = list[i];
             if (offsetTypeToSingle.TryGetValue(e.OffsetType, out var h) && h.thisSingle is { } channel)
-                channel.IncreaseOffset(e.HitOffset * Tuning.LimbHitDamageMultiplier);
+                channel.IncreaseOffset(e.HitOffset * Tuning.LimbHitDamageMultiplier / MathF.Max(toughness, 0.01f));
         }
     }
 
@@ -192,7 +195,7 @@ public sealed class GolemStickyController : Component
         var c = m.collision;
         var point = c.ContactCount > 0 ? c.GetContact(0).Point : projectile.Transform.Position;
         var normal = c.ContactCount > 0 ? c.GetContact(0).Normal : -projectile.Transform.Forward;
-        HitFeedback.Of(World!).Stuck(World!, point, normal, part, body, head?.DrawColor ?? body);
+        HitFeedback.Of(World!).Stuck(World!, projectile, point, normal, part, body, head?.DrawColor ?? body);
     }
 
     private void ApplyEffect(GolemOffsetTypes tempType, Vector3 newOffset)

@@ -43,7 +43,7 @@ public sealed class HitFeedback : IWorldSystem
     /// <summary>Where the last hit landed.</summary>
     public Vector3 LastHitPoint { get; private set; }
 
-    /// <summary>Hits reported so far.</summary>
+    /// <summary>Shots that struck an enemy so far (each counted once).</summary>
     public int Hits { get; private set; }
 
     /// <summary>Whether the hit marker shows at real time <paramref name="now"/>, and how far through it is (0 to 1).</summary>
@@ -54,9 +54,9 @@ public sealed class HitFeedback : IWorldSystem
     }
 
     /// <summary>A shot stuck to an enemy at <paramref name="point"/>: sound, marker, flash of <paramref name="part"/>, burst and a small shake.</summary>
-    public void Stuck(World world, Vector3 point, Vector3 normal, MeshRenderer? part, Color colour, Color colour2)
+    public void Stuck(World world, Projectile? shot, Vector3 point, Vector3 normal, MeshRenderer? part, Color colour, Color colour2)
     {
-        Mark(world, point);
+        Mark(world, shot, point);
         SoundManager.PlayOneIfAny(HitSound);
         Flash(part);
         Burst(point, normal, colour, colour2);
@@ -64,9 +64,9 @@ public sealed class HitFeedback : IWorldSystem
     }
 
     /// <summary>A shot struck a cube, which dies of it: marker, flash, burst, the cube's death sound and the death shake.</summary>
-    public void CubeShot(World world, Vector3 point, Vector3 normal, MeshRenderer? cube, Color colour)
+    public void CubeShot(World world, Projectile? shot, Vector3 point, Vector3 normal, MeshRenderer? cube, Color colour)
     {
-        Mark(world, point);
+        Mark(world, shot, point);
         Flash(cube);
         Burst(point, normal, colour, Color.White);
         Died(world, golem: false);
@@ -123,10 +123,12 @@ public sealed class HitFeedback : IWorldSystem
         }
     }
 
-    private void Mark(World world, Vector3 point)
+    private void Mark(World world, Projectile? shot, Vector3 point)
     {
         LastHitTime = world.Time.UnscaledTime;
         LastHitPoint = point;
+        if (shot is not null && shot.hasStruck) return;
+        if (shot is not null) shot.hasStruck = true;
         Hits++;
     }
 

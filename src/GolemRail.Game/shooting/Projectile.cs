@@ -27,6 +27,9 @@ public sealed class Projectile : Component
     [RuntimeOnly] public bool isActivated;
     [RuntimeOnly] public bool isInit;
 
+    /// <summary>Set once the shot has struck an enemy, so that a shot counts as a hit once however often it strikes.</summary>
+    [RuntimeOnly] public bool hasStruck;
+
     /// <summary>The hit marker: hidden in flight, shown once stuck.</summary>
     public SceneObject? hitGo;
 

@@ -25,6 +25,14 @@ public sealed class OpenThemeManager : Component
 
     public static OpenThemeManager? Instance => SceneCache.Get(ref _instance);
 
+    protected override void Start()
+    {
+        if (_particle is null) return;
+        _particle.SetActive(false);
+        // The burst's pieces are made now, with the scene, not in the frame of the first completed picture.
+        _particle.GetComponent<UiBurst>()?.Prepare();
+    }
+
     public void StartEndUI()
     {
         int n = LevelManager.LevelCount;

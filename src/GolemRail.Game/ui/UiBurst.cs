@@ -6,10 +6,10 @@ using GolemRail.Engine.UI;
 namespace GolemRail.Game.UI;
 
 /// <summary>
-/// A burst of confetti over a UI element, played each time its object becomes active: pieces fly out from the centre
-/// with a little spin, fall under gravity and fade. The pieces are child images made once when the burst is first
-/// used and moved through their transforms, so a burst allocates nothing while it plays. Real time drives it, so a
-/// paused game clock does not freeze it halfway.
+/// A burst of confetti over a UI element, played each time its object becomes active: pieces fly out from the
+/// centre with a little spin, fall under gravity and fade. The pieces are child images made once (by
+/// <see cref="Prepare"/> as the scene loads) and moved through their transforms, so a burst allocates nothing while
+/// it plays. Real time drives it, so a paused game clock does not freeze it halfway.
 /// </summary>
 public sealed class UiBurst : Component
 {
@@ -94,6 +94,9 @@ public sealed class UiBurst : Component
             p.Image.color = p.Color.WithAlpha(p.Color.A * fade);
         }
     }
+
+    /// <summary>Makes the pieces now (the owner calls it while the scene loads); playing makes them when not yet made.</summary>
+    public void Prepare() => EnsurePieces();
 
     private void EnsurePieces()
     {

@@ -43,7 +43,12 @@ public sealed class PreferencesCrashTests : IDisposable
         long committed = 0; // the operation the store is known to hold (0: empty store)
         int kills = 0, sawNext = 0;
         long totalReported = 0;
-        while (kills < TargetKills && (kills < MinimumKills || clock.Elapsed < KillBudget))
+        // GOLEMRAIL_CRASH_KILLS asks for a longer run: that many kills, however long they take.
+        int target = int.TryParse(Environment.GetEnvironmentVariable("GOLEMRAIL_CRASH_KILLS"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int asked) && asked > 0
+            ? asked
+            : TargetKills;
+        TimeSpan budget = target > TargetKills ? TimeSpan.MaxValue : KillBudget;
+        while (kills < target && (kills < MinimumKills || clock.Elapsed < budget))
         {
             // Half the rounds kill a random time after the writer is ready (maybe before its first
             // save); the others after a random number of commits, plus a little, so kills land mid-save.

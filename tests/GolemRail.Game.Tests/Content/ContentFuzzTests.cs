@@ -25,6 +25,7 @@ namespace GolemRail.Game.Tests.Content;
 public sealed partial class ContentFuzzTests(ITestOutputHelper output)
 {
     private const int FastMutations = 12;
+    private int unnamed;
     private const float Seconds = 3f;
     private static readonly TimeSpan HangLimit = TimeSpan.FromSeconds(60);
 
@@ -94,7 +95,8 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{count} mutations (seed {seed}): {refused} refused by the reader naming the file ({reported} of them also reported by the run), "
-            + $"{missing} left a reference empty (reported by the game where it met the missing object), {harmless} harmless, {failures.Count} failures."));
+            + $"{missing} left a reference empty (reported by the game where it met the missing object), {harmless} harmless, {failures.Count} failures; "
+            + $"{unnamed} error lines named an object but no file."));
         Assert.True(failures.Count == 0, string.Join("\n", failures.Take(20)));
     }
 
@@ -166,6 +168,7 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
 
         if (Environment.GetEnvironmentVariable("GOLEMRAIL_FUZZ_DEBUG") is not null)
             foreach (var line in errors.Where(l => !l.Contains(path, StringComparison.Ordinal))) output.WriteLine($"{label}: {line}");
+        unnamed += errors.Count(l => !ContentFile().IsMatch(l));
         bool reported = errors.Any(l => l.Contains(path, StringComparison.Ordinal));
         if (refused && loadedAtStart && !reported)
             return new Verdict(true, false, $"{label}: the game loads this file but its run reported no error naming it:\n{string.Join("\n", errors)}");

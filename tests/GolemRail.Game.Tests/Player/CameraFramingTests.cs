@@ -18,6 +18,9 @@ public sealed class CameraFramingTests
     {
         using var game = new GameFixture(seed: 3);
         var bot = new PlayBot();
+        // The view does not depend on how hard the golems are: without the threat curve the bot wins every level at
+        // the first try and the run reaches every platform.
+        ThreatSettings.I!.table = new ThreatTable();
         game.Frame();
         var rig = CameraManager.Instance!;
         var camera = rig.CameraTransform!.SceneObject.GetComponent<Camera>()!;
