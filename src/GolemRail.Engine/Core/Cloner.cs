@@ -122,9 +122,11 @@ internal static class Cloner
 
         if (type.IsGenericType && v is IList list && type.GetGenericTypeDefinition() == typeof(List<>))
         {
-            var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+            var copy = (IList)Activator.CreateInstance(type)!;
             map[v] = copy;
-            foreach (var item in list) copy.Add(CopyValue(item, map));
+            // By index: enumerating through the non-generic interface would box the list's enumerator.
+            int n = list.Count;
+            for (int i = 0; i < n; i++) copy.Add(CopyValue(list[i], map));
             return copy;
         }
 

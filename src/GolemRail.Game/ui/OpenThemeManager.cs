@@ -4,6 +4,7 @@ using GolemRail.Engine.Core;
 using GolemRail.Engine.UI;
 using GolemRail.Game.Levels;
 using GolemRail.Game.Session;
+using GolemRail.Game.Themes;
 using static GolemRail.Game.Session.Assigned;
 
 namespace GolemRail.Game.UI;
@@ -23,7 +24,30 @@ public sealed class OpenThemeManager : Component
     public Label? _text;
     public Sprite[] _imgs = Array.Empty<Sprite>();
 
+    [RuntimeOnly] private ThemeList? _shownTheme;
+    [RuntimeOnly] private bool _counting;
+
     public static OpenThemeManager? Instance => SceneCache.Get(ref _instance);
+
+    /// <summary>
+    /// When the catalogue moves on to a new theme (which starts from zero), the panel's label and fill follow it, so
+    /// that what the panel holds is always the stored progress of the theme in use, not the last theme's 100.
+    /// </summary>
+    protected override void Update()
+    {
+        var theme = LevelManager.Instance?.currentTheme;
+        if (theme is null || ReferenceEquals(theme, _shownTheme)) return;
+        if (_shownTheme is not null)
+        {
+            // Only while the panel is off screen (a count in view is never cut short); until then, look again.
+            if (_counting || _text is null || _text.GameObject.ActiveInHierarchy) return;
+            float p = Math.Clamp(theme.levelOpenPercentage, 0f, 100f);
+            _text.Text = PercentTexts[(int)p];
+            if (_frontImg is not null) _frontImg.FillAmount = p / 100f;
+        }
+
+        _shownTheme = theme;
+    }
 
     protected override void Start()
     {
@@ -58,6 +82,7 @@ public sealed class OpenThemeManager : Component
         float i = 0f;
         var text = Need(_text);
         var front = Need(_frontImg);
+        _counting = true;
         text.Text = PercentTexts[Math.Clamp((int)(start * 100f), 0, 100)];
         // The win screen arrives after its own delay: the second of counting starts once the panel is on screen,
         // so the player sees all of it rather than its last fifth.
@@ -74,6 +99,7 @@ public sealed class OpenThemeManager : Component
 
         text.Text = "%" + (end * 100f).ToString("G7", CultureInfo.InvariantCulture);
         front.FillAmount = end;
+        _counting = false;
         if (end == 1f)
         {
             var particle = Need(_particle);

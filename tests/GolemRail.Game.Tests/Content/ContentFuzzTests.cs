@@ -20,7 +20,8 @@ namespace GolemRail.Game.Tests.Content;
 /// </summary>
 /// <remarks>
 /// A small set runs with every <c>dotnet test</c>. The long run takes its size from GOLEMRAIL_FUZZ_MUTATIONS (and
-/// its seed from GOLEMRAIL_FUZZ_SEED): <c>GOLEMRAIL_FUZZ_MUTATIONS=1000 dotnet test --filter ContentFuzz</c>.
+/// its seed from GOLEMRAIL_FUZZ_SEED): <c>GOLEMRAIL_FUZZ_MUTATIONS=1000 dotnet test --filter ContentFuzz</c>; with
+/// GOLEMRAIL_FUZZ_DEBUG set it also prints every error line of a run that does not name the mutated file.
 /// </remarks>
 public sealed partial class ContentFuzzTests(ITestOutputHelper output)
 {

@@ -50,6 +50,8 @@ public sealed class ThemeOpeningTests
                 Assert.NotSame(first, game.Levels.currentTheme);
                 Assert.Equal("NEW THEME: " + game.Levels.currentTheme!.themeName.ToUpperInvariant(), banner._name!.Text);
                 Assert.Equal(0f, game.Prefs.GetFloat(ThemeList.OpenPercentageKey));
+                // The panel follows the new theme's stored progress, not the last theme's 100.
+                Assert.Equal("%0", OpenThemeManager.Instance!._text!.Text);
                 game.Seconds(4f);
                 Assert.False(banner.IsShowing);
             }
@@ -57,5 +59,14 @@ public sealed class ThemeOpeningTests
 
         Assert.Equal("Glacier", game.Levels.currentTheme!.themeName);
         game.AssertNoErrors();
+    }
+
+    [Fact]
+    public void TheShippedPool_RunsThroughEveryTheme_ThenDuskAndNightTakeTurns()
+    {
+        using var game = new GameFixture();
+        game.Seconds(0.5f);
+        var names = Enumerable.Range(0, 8).Select(_ => game.Levels.GetNextTheme().themeName).ToList();
+        Assert.Equal(new[] { "Desert", "Glacier", "Dusk", "Night", "Dusk", "Night", "Dusk", "Night" }, names);
     }
 }
