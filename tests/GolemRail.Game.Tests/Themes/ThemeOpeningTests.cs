@@ -60,4 +60,13 @@ public sealed class ThemeOpeningTests
         Assert.Equal("Glacier", game.Levels.currentTheme!.themeName);
         game.AssertNoErrors();
     }
+
+    [Fact]
+    public void TheShippedPool_RunsThroughEveryTheme_ThenDuskAndNightTakeTurns()
+    {
+        using var game = new GameFixture();
+        game.Seconds(0.5f);
+        var names = Enumerable.Range(0, 8).Select(_ => game.Levels.GetNextTheme().themeName).ToList();
+        Assert.Equal(new[] { "Desert", "Glacier", "Dusk", "Night", "Dusk", "Night", "Dusk", "Night" }, names);
+    }
 }
