@@ -16,12 +16,13 @@ using GolemRail.Bench;
 //   crowd     10, 20, 40 and 80 golems standing and walking: ms a step, ratio to bare Jitter2, bytes a step
 //   startup   launch to first window frame of the published game, ten launches under Xvfb [--exe PATH]
 //   game      the shipped main scene played by the bot: time and bytes of steady frames, shot frames, level loads
+//   render    the window drawing a platform fight at 1280x720 with shadows, against bare raylib drawing the same calls
 bool isShort = args.Contains("--short");
 // Options and the value after --exe are not suite names.
 var suites = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (i == 0 || args[i - 1] != "--exe")).ToList();
 if (suites.Count == 0)
 {
-    Console.WriteLine("usage: GolemRail.Bench <suite>... [--short]   suites: physics, effects, combat, riding, audio, level, ragdoll, limbs, crowd, startup, game");
+    Console.WriteLine("usage: GolemRail.Bench <suite>... [--short]   suites: physics, effects, combat, riding, audio, level, ragdoll, limbs, crowd, startup, game, render");
     return 1;
 }
 
@@ -65,8 +66,11 @@ foreach (var suite in suites)
         case "game":
             GameSuite.Run(isShort);
             break;
+        case "render":
+            if (RenderSuite.Run(isShort) != 0) return 2;
+            break;
         default:
-            Console.Error.WriteLine($"unknown suite '{suite}' (suites: physics, effects, combat, riding, audio, level, ragdoll, limbs, crowd, startup, game)");
+            Console.Error.WriteLine($"unknown suite '{suite}' (suites: physics, effects, combat, riding, audio, level, ragdoll, limbs, crowd, startup, game, render)");
             return 1;
     }
 }

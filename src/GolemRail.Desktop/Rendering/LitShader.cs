@@ -53,18 +53,19 @@ internal sealed unsafe class LitShader : IDisposable
 
     public void SetShadowMap(Texture2D depth) => Material.Maps[(int)MaterialMapIndex.Occlusion].Texture = depth;
 
+    /// <summary>Sets the frame's values; colours are given in sRGB and handed to the shader linear (squared).</summary>
     public void SetFrame(in FrameUniforms f)
     {
         SetShaderValue(Shader, _lightDir, f.LightDir, ShaderUniformDataType.Vec3);
-        SetShaderValue(Shader, _lightColor, f.LightColor, ShaderUniformDataType.Vec3);
-        SetShaderValue(Shader, _skyAmbient, f.SkyAmbient, ShaderUniformDataType.Vec3);
-        SetShaderValue(Shader, _groundAmbient, f.GroundAmbient, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, _lightColor, f.LightColor * f.LightColor, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, _skyAmbient, f.SkyAmbient * f.SkyAmbient, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, _groundAmbient, f.GroundAmbient * f.GroundAmbient, ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, _viewPos, f.ViewPos, ShaderUniformDataType.Vec3);
-        SetShaderValue(Shader, _fogColor, f.FogColor, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, _fogColor, f.FogColor * f.FogColor, ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, _fogDensity, f.FogDensity, ShaderUniformDataType.Float);
-        SetShaderValue(Shader, _heightFogColor, f.HeightFogColor, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, _heightFogColor, f.HeightFogColor * f.HeightFogColor, ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, _heightFog, f.HeightFog, ShaderUniformDataType.Vec3);
-        SetShaderValue(Shader, _rimColor, f.RimColor, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, _rimColor, f.RimColor * f.RimColor, ShaderUniformDataType.Vec3);
         SetShaderValueMatrix(Shader, _lightVP, f.LightViewProjection);
         SetShaderValue(Shader, _shadowTexel, f.ShadowTexel, ShaderUniformDataType.Float);
     }

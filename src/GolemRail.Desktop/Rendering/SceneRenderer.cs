@@ -91,6 +91,33 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private SceneryLayer.Shape Builtin(PrimitiveMesh kind) => new(_builtin[(int)kind], _builtinOffset[(int)kind]);
 
+    /// <summary>When set, the next <see cref="Draw"/> adds each of its lit draw calls here (for the render bench).</summary>
+    internal List<RecordedDraw>? Recorder { get; set; }
+
+    /// <summary>The lit shader's frame values and the shadow's box of the last <see cref="Draw"/>.</summary>
+    internal FrameUniforms LastFrame { get; private set; }
+
+    internal Vector3 LastShadowFocus { get; private set; }
+
+    internal Vector3 LastLightDirection { get; private set; }
+
+    internal Camera3D LastCamera { get; private set; }
+
+    internal LitShader Lit => _lit;
+
+    internal LitShader Instanced => _instanced;
+
+    internal ShadowMap Shadow => _shadow;
+
+    /// <summary>Draws the sky as the last <see cref="Draw"/> did (for the render bench).</summary>
+    internal void DrawSkyAgain(int width, int height)
+    {
+        if (_lastSkySettings is not null && _lastSkyCamera is not null) DrawSky(_lastSkySettings, _lastSkyCamera, width, height);
+    }
+
+    private RenderSettings? _lastSkySettings;
+    private RCamera? _lastSkyCamera;
+
     /// <summary>Scenery instances drawn by the last <see cref="Draw"/>.</summary>
     public int LastSceneryCount => _scenery.InstanceCount;
 
@@ -114,7 +141,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         var settings = world.FindFirst<RenderSettings>() ?? _defaults;
         var camera = RCamera.FindMain(world);
-        ClearBackground(ToRaylib(settings.SkyLowColor));
+        // With a camera the sky covers the frame above the horizon and the ground (or the far fog) below it, so the
+        // clear colour, black, shows only through a hole in the world; without one the frame is the sky's colour.
+        ClearBackground(camera is null ? ToRaylib(settings.SkyLowColor) : RColor.Black);
         LastDrawCalls = 0;
         LastShadowDrawCalls = 0;
         LastRendererCount = 0;
@@ -140,15 +169,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         flatForward = flatForward.LengthSquared() > 1e-6f ? Vector3.Normalize(flatForward) : Vector3.UnitZ;
         var focus = new Vector3(position.X, groundY, position.Z) + flatForward * (ShadowExtent * 0.3f);
         bool shadows = light is not null && light.intensity > 0f;
+        _scenery.ShadowCentre = focus;
+        _scenery.ShadowReach = ShadowExtent * 0.75f;
+        _scenery.ViewRange = camera.farClipPlane;
+        _scenery.ViewFacing = new Vector2(flatForward.X, flatForward.Z);
+        // Half the horizontal view angle, with room for the props' size.
+        float tanHalf = MathF.Tan(camera.fieldOfView * 0.5f * MathF.PI / 180f) * width / height;
+        _scenery.CosHalfView = MathF.Cos(MathF.Min(MathF.Atan(tanHalf) + 0.35f, MathF.PI));
         if (shadows)
         {
             _shadow.Begin(lightDir, Handedness.Point(focus));
             DrawOpaque(shadowPass: true);
-            _scenery.Draw(true, _instanced, _shadow.DepthInstancedMaterial, settings, position, groundY, 0f);
+            _scenery.Draw(true, _instanced, _shadow.DepthInstancedMaterial, settings, position, groundY, 0f, null);
             _shadow.End();
         }
 
         DrawSky(settings, camera, width, height);
+        _lastSkySettings = settings;
+        _lastSkyCamera = camera;
         var frame = new FrameUniforms
         {
             LightDir = lightDir,
@@ -166,6 +204,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         };
         _lit.SetFrame(frame);
         _instanced.SetFrame(frame);
+        _lastFog = frame.FogDensity;
+        LastFrame = frame;
+        LastLightDirection = lightDir;
+        LastShadowFocus = Handedness.Point(focus);
 
         var cam3 = new Camera3D
         {
@@ -176,10 +218,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Projection = CameraProjection.Perspective,
         };
         Rlgl.SetClipPlanes(camera.nearClipPlane, camera.farClipPlane);
+        LastCamera = cam3;
         BeginMode3D(cam3);
         DrawOpaque(shadowPass: false);
         Rlgl.EnableBackfaceCulling();
-        _scenery.Draw(false, _instanced, _shadow.DepthInstancedMaterial, settings, position, groundY, frame.FogDensity);
+        _scenery.Draw(false, _instanced, _shadow.DepthInstancedMaterial, settings, position, groundY, frame.FogDensity, Recorder);
         DrawTransparent();
         DrawParticles(world, position, t.Right, up);
         EndMode3D();
@@ -306,7 +349,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
 
             if (shadowPass) LastShadowDrawCalls++;
-            else LastDrawCalls++;
+            else
+            {
+                LastDrawCalls++;
+                if (Recorder is not null)
+                {
+                    var model = first.Model;
+                    Record(first.Mesh, n == 1 ? new ReadOnlySpan<Matrix4x4>(in model) : _instances.AsSpan(0, n), first.Color, first.Flags, _lastFog);
+                }
+            }
             i = j;
         }
     }
@@ -340,6 +391,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             ApplyFlags(item.Flags);
             _lit.SetColor(item.Color);
             DrawMesh(item.Mesh, _lit.Material, item.Model);
+            if (Recorder is not null)
+            {
+                var model = item.Model;
+                Record(item.Mesh, new ReadOnlySpan<Matrix4x4>(in model), item.Color, (byte)(item.Flags | NoShadowFlag), _lastFog);
+            }
             LastDrawCalls++;
         }
     }
@@ -433,6 +489,22 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         public int Compare(EmitterItem x, EmitterItem y) => y.Depth.CompareTo(x.Depth);
     }
+
+    private float _lastFog;
+
+    private void Record(RMesh mesh, ReadOnlySpan<Matrix4x4> instances, RColor color, byte flags, float fog) =>
+        Recorder!.Add(new RecordedDraw
+        {
+            Mesh = mesh,
+            Instances = instances.ToArray(),
+            Count = instances.Length,
+            Color = color,
+            Flat = (flags & FlatFlag) != 0,
+            Unlit = (flags & UnlitFlag) != 0,
+            DoubleSided = (flags & DoubleSidedFlag) != 0,
+            Casts = (flags & (NoShadowFlag | UnlitFlag)) == 0,
+            FogDensity = fog,
+        });
 
     private static EColor LightColorOf(DirectionalLight light, RenderSettings settings) =>
         settings.lightMaterial is { } m && m.TryGetColor(EMaterial.MainColor, out var c) ? c : light.color;

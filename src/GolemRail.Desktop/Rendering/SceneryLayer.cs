@@ -43,21 +43,53 @@ internal sealed class SceneryLayer : IDisposable
         public readonly bool Unlit = unlit;
         public readonly bool Casts = casts;
         public Matrix4x4[] Instances = new Matrix4x4[64];
+        public Vector3[] Centres = new Vector3[64];
         public int Count;
+
+        // This frame's visible instances, copied together so that one call draws them.
+        public Matrix4x4[] Visible = new Matrix4x4[64];
+        public int VisibleCount;
 
         public void Add(in Matrix4x4 gameModel)
         {
-            if (Count == Instances.Length) Array.Resize(ref Instances, Instances.Length * 2);
+            if (Count == Instances.Length)
+            {
+                Array.Resize(ref Instances, Instances.Length * 2);
+                Array.Resize(ref Centres, Instances.Length);
+                Array.Resize(ref Visible, Instances.Length);
+            }
+
+            Centres[Count] = gameModel.Translation;
             Instances[Count++] = Handedness.Model(_offset * gameModel);
+        }
+
+        /// <summary>
+        /// Gathers the instances that can show: within <paramref name="range"/> of <paramref name="from"/> (flat
+        /// distance), and, when <paramref name="facing"/> is not zero, not behind the viewer nor outside the cone of
+        /// half-angle cosine <paramref name="cosHalf"/> around it.
+        /// </summary>
+        public void Gather(Vector3 from, float range, Vector2 facing, float cosHalf)
+        {
+            VisibleCount = 0;
+            float r2 = range * range;
+            for (int i = 0; i < Count; i++)
+            {
+                var d = new Vector2(Centres[i].X - from.X, Centres[i].Z - from.Z);
+                float d2 = d.LengthSquared();
+                if (d2 > r2) continue;
+                // Near things are always kept: they may reach into the view from beside it.
+                if (facing != Vector2.Zero && d2 > 64f && Vector2.Dot(d, facing) < cosHalf * MathF.Sqrt(d2)) continue;
+                Visible[VisibleCount++] = Instances[i];
+            }
         }
     }
 
     // How close to the track (its road, rails and platforms) nothing may stand.
     private const float Clearance = 7f;
     private const float Cell = 4f;
-    private const float Reach = 150f;
+    private const float Reach = 120f;
 
-    private readonly RMesh _rock, _hills, _cloud;
+    private readonly RMesh _rock, _hills, _cloud, _cone, _cylinder, _block;
     private readonly Part _crown, _pine, _trunk, _rockPart, _bush, _grass, _cactus, _ice, _lanternPost, _lanternLight, _hillPart, _cloudPart;
     private readonly Part[] _parts;
     private readonly HashSet<long> _blocked = new();
@@ -66,6 +98,13 @@ internal sealed class SceneryLayer : IDisposable
 
     public SceneryLayer(Shape cone, Shape cylinder, Shape roundedBox, Shape capsule)
     {
+        // The scenery is many and mostly far: coarse cones and cylinders, and plain blocks, keep it cheap to draw.
+        _cone = GenMeshCone(0.5f, 1f, 7);
+        _cylinder = GenMeshCylinder(0.5f, 2f, 6);
+        _block = GenMeshCube(1f, 1f, 1f);
+        cone = cone with { Mesh = _cone };
+        cylinder = cylinder with { Mesh = _cylinder };
+        roundedBox = new Shape(_block, Matrix4x4.Identity);
         _rock = SceneRenderer.Upload(Primitives.Rock(7));
         _hills = SceneRenderer.Upload(Primitives.HillRing(360f, 48, 11));
         _cloud = SceneRenderer.Upload(Primitives.Rock(3));
@@ -84,6 +123,15 @@ internal sealed class SceneryLayer : IDisposable
         _cloudPart = new Part(new Shape(_cloud, Matrix4x4.Identity), Tint.Cloud, unlit: true, casts: false);
         _parts = [_crown, _pine, _trunk, _rockPart, _bush, _grass, _cactus, _ice, _lanternPost, _lanternLight, _cloudPart];
     }
+
+    /// <summary>The ground point the shadow map is centred on and how far from it a caster can matter (game frame).</summary>
+    public Vector3 ShadowCentre;
+    public float ShadowReach = 40f;
+
+    /// <summary>How far the camera sees, the flat direction it faces, and the cosine of half its widest view angle.</summary>
+    public float ViewRange = 400f;
+    public Vector2 ViewFacing;
+    public float CosHalfView;
 
     /// <summary>Instances drawn by the last <see cref="Draw"/>.</summary>
     public int InstanceCount { get; private set; }
@@ -262,25 +310,40 @@ internal sealed class SceneryLayer : IDisposable
     /// Draws the props (and into the shadow map, those that cast), with the instanced lit shader or the instanced
     /// depth material; the hills ring is centred under the camera.
     /// </summary>
-    public void Draw(bool shadowPass, LitShader lit, Raylib_cs.Material depth, RenderSettings settings, Vector3 cameraPosition, float groundY, float fogDensity)
+    public void Draw(bool shadowPass, LitShader lit, Raylib_cs.Material depth, RenderSettings settings, Vector3 cameraPosition, float groundY, float fogDensity,
+        List<RecordedDraw>? recorder)
     {
+        // Set by the caller for the pass: what the shadow map covers, and what the camera can see.
+        var shadowCentre = ShadowCentre;
+        float shadowReach = ShadowReach, viewRange = ViewRange, cosHalfView = CosHalfView;
+        var viewFacing = ViewFacing;
         InstanceCount = 0;
         for (int i = 0; i < _parts.Length; i++)
         {
             var part = _parts[i];
             if (part.Count == 0 || (shadowPass && !part.Casts)) continue;
-            if (shadowPass) DrawMeshInstanced(part.Mesh, depth, part.Instances, part.Count);
+            if (part == _cloudPart) part.Gather(cameraPosition, float.MaxValue, Vector2.Zero, 0f);
+            else if (shadowPass) part.Gather(shadowCentre, shadowReach, Vector2.Zero, 0f);
+            else part.Gather(cameraPosition, viewRange, viewFacing, cosHalfView);
+            if (part.VisibleCount == 0) continue;
+            if (shadowPass) DrawMeshInstanced(part.Mesh, depth, part.Visible, part.VisibleCount);
             else
             {
                 // Clouds lie far beyond the fog that hides the far ground: they keep most of their colour.
                 if (part == _cloudPart) lit.SetFogDensity(fogDensity * 0.12f);
                 lit.SetShading(true, part.Unlit);
-                lit.SetColor(SceneRenderer.ToRaylib(Shaded(ColorOf(part.Tint, settings), part.Shade)));
-                DrawMeshInstanced(part.Mesh, lit.Material, part.Instances, part.Count);
+                var color = SceneRenderer.ToRaylib(Shaded(ColorOf(part.Tint, settings), part.Shade));
+                lit.SetColor(color);
+                DrawMeshInstanced(part.Mesh, lit.Material, part.Visible, part.VisibleCount);
+                recorder?.Add(new RecordedDraw
+                {
+                    Mesh = part.Mesh, Instances = part.Visible[..part.VisibleCount], Count = part.VisibleCount, Color = color, Flat = true, Unlit = part.Unlit,
+                    Casts = part.Casts, FogDensity = part == _cloudPart ? fogDensity * 0.12f : fogDensity,
+                });
                 if (part == _cloudPart) lit.SetFogDensity(fogDensity);
             }
 
-            InstanceCount += part.Count;
+            InstanceCount += part.VisibleCount;
         }
 
         if (shadowPass) return;
@@ -289,8 +352,10 @@ internal sealed class SceneryLayer : IDisposable
         _hillPart.Add(Matrix4x4.CreateTranslation(cameraPosition.X, groundY, cameraPosition.Z));
         lit.SetFogDensity(fogDensity * 0.22f);
         lit.SetShading(true, false);
-        lit.SetColor(SceneRenderer.ToRaylib(ColorOf(Tint.Hills, settings)));
+        var hills = SceneRenderer.ToRaylib(ColorOf(Tint.Hills, settings));
+        lit.SetColor(hills);
         DrawMeshInstanced(_hillPart.Mesh, lit.Material, _hillPart.Instances, 1);
+        recorder?.Add(new RecordedDraw { Mesh = _hillPart.Mesh, Instances = [_hillPart.Instances[0]], Count = 1, Color = hills, Flat = true, FogDensity = fogDensity * 0.22f });
         lit.SetFogDensity(fogDensity);
     }
 
@@ -310,6 +375,9 @@ internal sealed class SceneryLayer : IDisposable
     public void Dispose()
     {
         UnloadMesh(_rock);
+        UnloadMesh(_cone);
+        UnloadMesh(_cylinder);
+        UnloadMesh(_block);
         UnloadMesh(_hills);
         UnloadMesh(_cloud);
     }

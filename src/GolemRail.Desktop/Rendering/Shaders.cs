@@ -3,7 +3,9 @@ namespace GolemRail.Desktop.Rendering;
 /// <summary>
 /// The shaders' sources. The lit shader: one directional key light whose shadow comes from a filtered shadow map, a
 /// sky/ground ambient, a rim light, vertex colours (baked ambient occlusion) and exponential-squared and height fog,
-/// all in linear light with sRGB in and out. The depth shaders fill the shadow map.
+/// all in linear light. Colours arrive in sRGB and leave in it; the per-frame colours are made linear on the CPU, the
+/// surface colour per pixel with gamma 2 (a square, and a square root on the way out), which a software rasteriser
+/// does far faster than the exact curve. The depth shaders fill the shadow map.
 /// </summary>
 internal static class Shaders
 {
@@ -44,7 +46,9 @@ internal static class Shaders
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragColor = vertexColor;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // The model's own rotation and scale; exact for uniform scale, and close enough for the rest, which is
+            // mostly flat-shaded from screen derivatives anyway. An inverse per vertex costs a software rasteriser dearly.
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
             gl_Position = mvp * world;
         }
         """;
@@ -94,29 +98,29 @@ internal static class Shaders
         uniform float shadowTexel;  // one texel of the shadow map in uv; 0 without shadows
         out vec4 finalColor;
 
-        vec3 linear(vec3 c) { return pow(c, vec3(2.2)); }
-
-        // The share of the key light that reaches p: 3x3 taps of the shadow map, each a depth test, averaged for a
-        // soft edge; 1 outside the map.
+        // The share of the key light that reaches p: four taps of the shadow map around it, each a depth test,
+        // averaged for a soft edge; 1 outside the map.
         float lightReaching(vec3 p, vec3 n, float ndl) {
             if (shadowTexel <= 0.0) return 1.0;
             vec4 ls = lightVP * vec4(p + n * 0.04, 1.0);
             vec3 s = ls.xyz / ls.w * 0.5 + 0.5;
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
             float bias = mix(0.0025, 0.0008, ndl);
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += step(s.z - bias, texture(shadowMap, s.xy + vec2(x, y) * shadowTexel * 1.25).r);
+            float z = s.z - bias;
+            vec2 o = vec2(shadowTexel * 0.9);
+            float lit = step(z, texture(shadowMap, s.xy + vec2(-o.x, -o.y)).r)
+                      + step(z, texture(shadowMap, s.xy + vec2(o.x, -o.y)).r)
+                      + step(z, texture(shadowMap, s.xy + vec2(-o.x, o.y)).r)
+                      + step(z, texture(shadowMap, s.xy + vec2(o.x, o.y)).r);
             // Fade out toward the border of the map so that the shadowed area has no hard edge.
             vec2 edge = min(s.xy, 1.0 - s.xy);
             float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
-            return mix(1.0, lit / 9.0, fade);
+            return mix(1.0, lit * 0.25, fade);
         }
 
         void main() {
             vec4 base = colDiffuse * fragColor;
-            vec3 albedo = linear(base.rgb);
+            vec3 albedo = base.rgb * base.rgb;
             vec3 rgb;
             if (unlit < 0.5) {
                 vec3 n = normalize(fragNormal);
@@ -126,19 +130,19 @@ internal static class Shaders
                 vec3 v = normalize(viewPos - fragPosition);
                 float ndl = max(dot(n, -lightDir), 0.0);
                 float shadow = ndl > 0.0 ? lightReaching(fragPosition, n, ndl) : 0.0;
-                vec3 ambient = mix(linear(groundAmbient), linear(skyAmbient), n.y * 0.5 + 0.5);
+                vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
                 // The rim: a thin light around silhouettes, none on faces looking up (the ground never glows).
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * (1.0 - max(n.y, 0.0));
-                rgb = albedo * (ambient + linear(lightColor) * ndl * shadow) + linear(rimColor) * rim;
+                rgb = albedo * (ambient + lightColor * ndl * shadow) + rimColor * rim;
             } else {
                 rgb = albedo;
             }
             float fd = fogDensity * length(viewPos - fragPosition);
-            rgb = mix(rgb, linear(fogColor), clamp(1.0 - exp(-fd * fd), 0.0, 1.0));
+            rgb = mix(rgb, fogColor, clamp(1.0 - exp(-fd * fd), 0.0, 1.0));
             float span = max(heightFog.z - heightFog.y, 0.0001);
             float h = heightFog.x * clamp((heightFog.z - fragPosition.y) / span, 0.0, 1.0);
-            rgb = mix(rgb, linear(heightFogColor), h);
-            finalColor = vec4(pow(rgb, vec3(1.0 / 2.2)), base.a);
+            rgb = mix(rgb, heightFogColor, h);
+            finalColor = vec4(sqrt(rgb), base.a);
         }
         """;
 }

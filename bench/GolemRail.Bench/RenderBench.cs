@@ -1,0 +1,201 @@
+using System.Diagnostics;
+using System.Globalization;
+using GolemRail.Desktop;
+using GolemRail.Desktop.Platform;
+using GolemRail.Desktop.Rendering;
+using GolemRail.Engine.Core;
+using GolemRail.Game.Enemies;
+using GolemRail.Game.Hosting;
+using GolemRail.Game.Shooting;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace GolemRail.Bench;
+
+/// <summary>
+/// The window drawing the shipped scene at a platform fight (golems walking up, shots stuck in them) at 1280×720 with
+/// shadows: the median time of a frame through the scene renderer, and the same frame replayed through raylib alone
+/// (the renderer's recorded draw calls, with the same shadow pass, sky and shaders, but no scene walk, no batching
+/// and no engine). Their ratio is the renderer's overhead. Under Xvfb when there is no display.
+/// </summary>
+public static class RenderSuite
+{
+    private const int Width = 1280, Height = 720;
+
+    public static int Run(bool isShort)
+    {
+        using var xvfb = DisplayOfOurOwn();
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"render: {problem}");
+            return 2;
+        }
+
+        string data = Directory.CreateTempSubdirectory("golemrail-bench-render-").FullName;
+        try
+        {
+            using var window = Window.Open(Width, Height, "GolemRail render bench", resizable: false);
+            if (window is null) return 2;
+            if (WindowHost.CreateWorld(new GameHostOptions { DataDirectory = data, ContentDirectory = CombatSuite.ContentRoot(), Seed = 1 }) is not { } world)
+                return 2;
+            using var scene = new SceneRenderer();
+            SetTargetFPS(0);
+
+            // Play, undrawn, until the rider stands at a platform with a group walking up and shots stuck in it.
+            var bot = new PlayBot();
+            var projectiles = new List<Projectile>();
+            int stuck = 0;
+            while (world.Time.UnscaledTime < 90f)
+            {
+                bot.Apply(world);
+                world.Frame(1f / 60f);
+                if (Engagement.ActiveGroup(world) is null) continue;
+                projectiles.Clear();
+                world.FindAll(projectiles);
+                stuck = projectiles.Count(p => p.hitGo is not null);
+                if (stuck >= 3) break;
+            }
+
+            int rounds = isShort ? 6 : 20, perRound = isShort ? 20 : 40;
+            var ours = new List<double>();
+            var bare = new List<double>();
+            var clock = new Stopwatch();
+            for (int i = 0; i < 30; i++) OurFrame(scene, world);
+
+            var recorded = new List<RecordedDraw>();
+            scene.Recorder = recorded;
+            OurFrame(scene, world);
+            scene.Recorder = null;
+            var replay = new BareReplay(scene, recorded);
+            for (int i = 0; i < 30; i++) replay.Frame();
+
+            // Alternate blocks of both, so that a busy machine weighs on them alike.
+            for (int r = 0; r < rounds; r++)
+            {
+                for (int i = 0; i < perRound; i++)
+                {
+                    clock.Restart();
+                    OurFrame(scene, world);
+                    ours.Add(clock.Elapsed.TotalMilliseconds);
+                }
+
+                for (int i = 0; i < perRound; i++)
+                {
+                    clock.Restart();
+                    replay.Frame();
+                    bare.Add(clock.Elapsed.TotalMilliseconds);
+                }
+            }
+
+            // What a drawn frame allocates, once everything it uses has been made.
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++) OurFrame(scene, world);
+            long bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 20;
+
+            double frame = Median(ours), baseline = Median(bare);
+            var inv = CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Create(inv, $"render scene: {scene.LastRendererCount} renderers, {scene.LastSceneryCount} scenery instances, {stuck} stuck shots; {scene.LastDrawCalls} lit and {scene.LastShadowDrawCalls} shadow draw calls"));
+            Console.WriteLine(string.Create(inv, $"render frame: {frame:0.00} ms"));
+            Console.WriteLine(string.Create(inv, $"render bare raylib frame: {baseline:0.00} ms"));
+            Console.WriteLine(string.Create(inv, $"render overhead: {frame / baseline:0.00}"));
+            Console.WriteLine(string.Create(inv, $"render bytes per frame: {bytesPerFrame}"));
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static void OurFrame(SceneRenderer scene, World world)
+    {
+        BeginDrawing();
+        scene.Draw(world, Width, Height);
+        EndDrawing();
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+
+    /// <summary>Starts Xvfb on a display of its own when none is set; disposing stops it.</summary>
+    private static XServer? DisplayOfOurOwn()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        int number = 120 + Environment.ProcessId % 100;
+        string display = ":" + number.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            var p = new XServer(Process.Start(new ProcessStartInfo("Xvfb", $"{display} -screen 0 {Width}x{Height}x24 -nolisten tcp")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            })!);
+            // X and GLFW read the process's C environment, which .NET's own copy does not reach.
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            _ = setenv("DISPLAY", display, 1);
+            // The server is ready once its socket exists.
+            for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{number}"); i++) Thread.Sleep(100);
+            Thread.Sleep(300);
+            return p;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The recorded frame drawn with raylib calls only, as a program without the engine would.</summary>
+    private sealed class BareReplay(SceneRenderer scene, List<RecordedDraw> draws)
+    {
+        public void Frame()
+        {
+            var shadow = scene.Shadow;
+            var frame = scene.LastFrame;
+            BeginDrawing();
+            ClearBackground(Color.SkyBlue);
+            shadow.Begin(scene.LastLightDirection, scene.LastShadowFocus);
+            foreach (var d in draws)
+            {
+                if (!d.Casts) continue;
+                if (d.Count == 1) DrawMesh(d.Mesh, shadow.DepthMaterial, d.Instances[0]);
+                else DrawMeshInstanced(d.Mesh, shadow.DepthInstancedMaterial, d.Instances, d.Count);
+            }
+
+            shadow.End();
+            scene.DrawSkyAgain(Width, Height);
+            scene.Lit.SetFrame(frame);
+            scene.Instanced.SetFrame(frame);
+            Rlgl.SetClipPlanes(0.3, 400.0);
+            BeginMode3D(scene.LastCamera);
+            foreach (var d in draws)
+            {
+                var shader = d.Count == 1 ? scene.Lit : scene.Instanced;
+                shader.SetShading(d.Flat, d.Unlit);
+                shader.SetColor(d.Color);
+                shader.SetFogDensity(d.FogDensity);
+                if (d.DoubleSided) Rlgl.DisableBackfaceCulling();
+                else Rlgl.EnableBackfaceCulling();
+                if (d.Count == 1) DrawMesh(d.Mesh, shader.Material, d.Instances[0]);
+                else DrawMeshInstanced(d.Mesh, shader.Material, d.Instances, d.Count);
+            }
+
+            EndMode3D();
+            EndDrawing();
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    private sealed class XServer(Process process) : IDisposable
+    {
+        public void Dispose()
+        {
+            try { process.Kill(); } catch (InvalidOperationException) { }
+            process.Dispose();
+        }
+    }
+}
