@@ -102,7 +102,8 @@ internal static class DifficultyCommand
                 });
                 if (failure is not null)
                     lock (gate) failures.Add(failure);
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
             threads.Add(t);
             t.Start();
         }

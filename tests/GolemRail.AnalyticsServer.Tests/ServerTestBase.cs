@@ -88,7 +88,7 @@ public abstract class ServerTestBase(StoreKind store) : IAsyncLifetime
     protected static async Task StopServerAsync(RunningAnalyticsServer server) => await server.App.StopAsync();
 
     protected Uri Url(string relative, RunningAnalyticsServer? server = null) =>
-        new(( server ?? Server).BaseAddress, relative.TrimStart('/'));
+        new((server ?? Server).BaseAddress, relative.TrimStart('/'));
 
     protected Task<HttpResponseMessage> GetUserIdRawAsync(string query, RunningAnalyticsServer? server = null) =>
         Client.GetAsync(Url("vonk-analytic/api/v1/get-user-id" + query, server));

@@ -33,11 +33,11 @@ public sealed class Png
     {
         long sr = 0, sg = 0, sb = 0, n = 0;
         for (int y = Math.Max(0, cy - r); y <= Math.Min(Height - 1, cy + r); y++)
-        for (int x = Math.Max(0, cx - r); x <= Math.Min(Width - 1, cx + r); x++)
-        {
-            var (pr, pg, pb) = this[x, y];
-            sr += pr; sg += pg; sb += pb; n++;
-        }
+            for (int x = Math.Max(0, cx - r); x <= Math.Min(Width - 1, cx + r); x++)
+            {
+                var (pr, pg, pb) = this[x, y];
+                sr += pr; sg += pg; sb += pb; n++;
+            }
 
         return ((int)(sr / n), (int)(sg / n), (int)(sb / n));
     }
@@ -47,8 +47,8 @@ public sealed class Png
     {
         int n = 0;
         for (int y = y0; y < y1; y++)
-        for (int x = x0; x < x1; x++)
-            if (test(this[x, y])) n++;
+            for (int x = x0; x < x1; x++)
+                if (test(this[x, y])) n++;
         return n;
     }
 

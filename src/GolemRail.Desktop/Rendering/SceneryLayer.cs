@@ -337,8 +337,14 @@ internal sealed class SceneryLayer : IDisposable
                 DrawMeshInstanced(part.Mesh, lit.Material, part.Visible, part.VisibleCount);
                 recorder?.Add(new RecordedDraw
                 {
-                    Mesh = part.Mesh, Instances = part.Visible[..part.VisibleCount], Count = part.VisibleCount, Color = color, Flat = true, Unlit = part.Unlit,
-                    Casts = part.Casts, FogDensity = part == _cloudPart ? fogDensity * 0.12f : fogDensity,
+                    Mesh = part.Mesh,
+                    Instances = part.Visible[..part.VisibleCount],
+                    Count = part.VisibleCount,
+                    Color = color,
+                    Flat = true,
+                    Unlit = part.Unlit,
+                    Casts = part.Casts,
+                    FogDensity = part == _cloudPart ? fogDensity * 0.12f : fogDensity,
                 });
                 if (part == _cloudPart) lit.SetFogDensity(fogDensity);
             }

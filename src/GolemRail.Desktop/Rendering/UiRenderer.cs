@@ -162,16 +162,16 @@ internal sealed unsafe class UiRenderer : IDisposable
                 DrawEllipse((int)(r.X + r.Width / 2), (int)(r.Y + r.Height / 2), r.Width / 2, r.Height / 2, color);
                 break;
             case SpriteShape.Check:
-            {
-                float t = MathF.Max(2f, MathF.Min(r.Width, r.Height) * 0.14f);
-                var a = new Vector2(r.X + r.Width * 0.15f, r.Y + r.Height * 0.55f);
-                var b = new Vector2(r.X + r.Width * 0.42f, r.Y + r.Height * 0.8f);
-                var c = new Vector2(r.X + r.Width * 0.88f, r.Y + r.Height * 0.22f);
-                DrawLineEx(a, b, t, color);
-                DrawLineEx(b, c, t, color);
-                DrawCircleV(b, t / 2, color);
-                break;
-            }
+                {
+                    float t = MathF.Max(2f, MathF.Min(r.Width, r.Height) * 0.14f);
+                    var a = new Vector2(r.X + r.Width * 0.15f, r.Y + r.Height * 0.55f);
+                    var b = new Vector2(r.X + r.Width * 0.42f, r.Y + r.Height * 0.8f);
+                    var c = new Vector2(r.X + r.Width * 0.88f, r.Y + r.Height * 0.22f);
+                    DrawLineEx(a, b, t, color);
+                    DrawLineEx(b, c, t, color);
+                    DrawCircleV(b, t / 2, color);
+                    break;
+                }
 
             case SpriteShape.Triangle:
                 // Counter-clockwise on screen, as raylib requires.

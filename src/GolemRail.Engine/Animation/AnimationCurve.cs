@@ -127,17 +127,17 @@ public sealed class AnimationCurve
         switch (mode)
         {
             case CurveWrapMode.Loop:
-            {
-                float f = (time - start) % span;
-                if (f < 0f) f += span;
-                return start + f;
-            }
+                {
+                    float f = (time - start) % span;
+                    if (f < 0f) f += span;
+                    return start + f;
+                }
             case CurveWrapMode.PingPong:
-            {
-                float f = (time - start) % (2f * span);
-                if (f < 0f) f += 2f * span;
-                return start + (f <= span ? f : 2f * span - f);
-            }
+                {
+                    float f = (time - start) % (2f * span);
+                    if (f < 0f) f += 2f * span;
+                    return start + (f <= span ? f : 2f * span - f);
+                }
             default:
                 return time < start ? start : end;
         }

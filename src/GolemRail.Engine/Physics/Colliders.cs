@@ -1,5 +1,5 @@
-using GolemRail.Engine.Content;
 using System.Numerics;
+using GolemRail.Engine.Content;
 using GolemRail.Engine.Core;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;

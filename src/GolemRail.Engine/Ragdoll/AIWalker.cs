@@ -1,5 +1,5 @@
-using GolemRail.Engine.Content;
 using System.Numerics;
+using GolemRail.Engine.Content;
 using GolemRail.Engine.Core;
 
 namespace GolemRail.Engine.Ragdoll;

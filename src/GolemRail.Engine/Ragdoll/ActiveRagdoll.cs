@@ -560,7 +560,7 @@ public sealed class ActiveRagdoll : Component
     /// </summary>
     private void Limb(int upper, Vector3 root, Quaternion parent, float swing, Vector3 lift, Vector3 offset, float bend, Vector3? endFrom = null)
     {
-        float l1 = _joint[upper] .Y - _joint[upper + 1].Y;
+        float l1 = _joint[upper].Y - _joint[upper + 1].Y;
         float l2 = l1;
         var down = Vector3.Transform(new Vector3(0, -(l1 + l2) * 0.97f, 0), parent * Quaternion.CreateFromAxisAngle(Vector3.UnitX, swing));
         Vector3 end = (endFrom ?? root) + down + lift + offset;

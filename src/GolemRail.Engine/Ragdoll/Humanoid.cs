@@ -1,10 +1,10 @@
-using GolemRail.Engine.Content;
 // Our own ragdoll layer. The game needs an active ragdoll with full-body IK offsets, a balance pin, a look-at and a
 // walker, all stepping inside our fixed-step physics and reproducible from a seed. No maintained .NET library offers
 // that over Jitter2 (the ragdoll packages of other engines are tied to their own physics and animation systems), so
 // this folder builds the small subset the game uses directly on Jitter2's joints and servos.
 
 using System.Numerics;
+using GolemRail.Engine.Content;
 
 namespace GolemRail.Engine.Ragdoll;
 

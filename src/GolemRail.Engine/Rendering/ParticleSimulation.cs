@@ -1,6 +1,6 @@
-using GolemRail.Engine.Content;
 using System.Numerics;
 using GolemRail.Engine.Animation;
+using GolemRail.Engine.Content;
 using GolemRail.Engine.Core;
 using GolemRail.Engine.Mathematics;
 

@@ -1,6 +1,6 @@
-using GolemRail.Engine.Content;
 using System.Numerics;
 using GolemRail.Engine.Animation;
+using GolemRail.Engine.Content;
 using GolemRail.Engine.Core;
 using GolemRail.Engine.Mathematics;
 
@@ -319,24 +319,24 @@ public sealed class ParticleSystem : Component
         switch (shape)
         {
             case ParticleShape.Sphere:
-            {
-                dir = RandomUnit(rng);
-                pos = dir * radius * MathF.Cbrt(rng.Value);
-                return;
-            }
+                {
+                    dir = RandomUnit(rng);
+                    pos = dir * radius * MathF.Cbrt(rng.Value);
+                    return;
+                }
             case ParticleShape.Cone:
-            {
-                // Uniform over the spherical cap of the half-angle, and uniform over the base disc.
-                float cosMax = MathF.Cos(Math.Clamp(angle, 0f, 90f) * Angles.Deg2Rad);
-                float cos = 1f - rng.Value * (1f - cosMax);
-                float sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
-                float phi = rng.Value * MathF.Tau;
-                dir = new Vector3(sin * MathF.Cos(phi), sin * MathF.Sin(phi), cos);
-                float r = radius * MathF.Sqrt(rng.Value);
-                float psi = rng.Value * MathF.Tau;
-                pos = new Vector3(r * MathF.Cos(psi), r * MathF.Sin(psi), 0f);
-                return;
-            }
+                {
+                    // Uniform over the spherical cap of the half-angle, and uniform over the base disc.
+                    float cosMax = MathF.Cos(Math.Clamp(angle, 0f, 90f) * Angles.Deg2Rad);
+                    float cos = 1f - rng.Value * (1f - cosMax);
+                    float sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
+                    float phi = rng.Value * MathF.Tau;
+                    dir = new Vector3(sin * MathF.Cos(phi), sin * MathF.Sin(phi), cos);
+                    float r = radius * MathF.Sqrt(rng.Value);
+                    float psi = rng.Value * MathF.Tau;
+                    pos = new Vector3(r * MathF.Cos(psi), r * MathF.Sin(psi), 0f);
+                    return;
+                }
             default:
                 pos = Vector3.Zero;
                 dir = Vector3.UnitZ;

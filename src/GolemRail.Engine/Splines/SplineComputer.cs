@@ -237,22 +237,22 @@ public sealed class SplineComputer : Component
                     _linear[seg] = p1 - p0;
                     break;
                 case SplineType.Bezier:
-                {
-                    Vector3 h0 = _outHandle[seg], h1 = _inHandle[seg + 1];
-                    _cubic[seg] = -p0 + 3f * h0 - 3f * h1 + p1;
-                    _square[seg] = 3f * p0 - 6f * h0 + 3f * h1;
-                    _linear[seg] = 3f * (h0 - p0);
-                    break;
-                }
+                    {
+                        Vector3 h0 = _outHandle[seg], h1 = _inHandle[seg + 1];
+                        _cubic[seg] = -p0 + 3f * h0 - 3f * h1 + p1;
+                        _square[seg] = 3f * p0 - 6f * h0 + 3f * h1;
+                        _linear[seg] = 3f * (h0 - p0);
+                        break;
+                    }
                 default:
-                {
-                    float c = Vector3.Distance(p0, p1);
-                    Vector3 m0 = _outHandle[seg] * c, m1 = _inHandle[seg + 1] * c;
-                    _cubic[seg] = 2f * (p0 - p1) + m0 + m1;
-                    _square[seg] = 3f * (p1 - p0) - 2f * m0 - m1;
-                    _linear[seg] = m0;
-                    break;
-                }
+                    {
+                        float c = Vector3.Distance(p0, p1);
+                        Vector3 m0 = _outHandle[seg] * c, m1 = _inHandle[seg + 1] * c;
+                        _cubic[seg] = 2f * (p0 - p1) + m0 + m1;
+                        _square[seg] = 3f * (p1 - p0) - 2f * m0 - m1;
+                        _linear[seg] = m0;
+                        break;
+                    }
             }
         }
 

@@ -1,7 +1,7 @@
-using GolemRail.Engine.Content;
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using GolemRail.Engine.Audio;
+using GolemRail.Engine.Content;
 using GolemRail.Engine.Core;
 using GolemRail.Engine.Diagnostics;
 using GolemRail.Game.Session;

@@ -1,13 +1,13 @@
-using GolemRail.Engine.Content;
 using System.Numerics;
+using System.Text.Json.Nodes;
+using GolemRail.Engine.Content;
 using GolemRail.Engine.Core;
+using GolemRail.Engine.Diagnostics;
+using GolemRail.Engine.Input;
 using GolemRail.Engine.Mathematics;
 using GolemRail.Engine.Rendering;
-using GolemRail.Engine.Input;
 using GolemRail.Game.Enemies;
-using GolemRail.Engine.Diagnostics;
 using GolemRail.Game.Session;
-using System.Text.Json.Nodes;
 
 namespace GolemRail.Game.Player;
 

@@ -1,8 +1,8 @@
-using GolemRail.Engine.Content;
 using System.Collections;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using GolemRail.Engine.Animation;
+using GolemRail.Engine.Content;
 using GolemRail.Engine.Core;
 using GolemRail.Engine.Diagnostics;
 using GolemRail.Engine.Input;

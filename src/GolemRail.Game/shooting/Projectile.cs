@@ -1,6 +1,6 @@
-using GolemRail.Engine.Content;
 using System.Collections;
 using System.Numerics;
+using GolemRail.Engine.Content;
 using GolemRail.Engine.Core;
 using GolemRail.Engine.Physics;
 using GolemRail.Game.Session;

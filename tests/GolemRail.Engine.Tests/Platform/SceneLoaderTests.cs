@@ -18,7 +18,8 @@ public sealed class SceneLoaderTests
             var load = new TaskCompletionSource<SceneObject>();
             _loads[path] = load;
             return load.Task;
-        }) { ActiveScene = "Scenes/Splash" };
+        })
+        { ActiveScene = "Scenes/Splash" };
         _world.World.AddSystem(_loader);
     }
 

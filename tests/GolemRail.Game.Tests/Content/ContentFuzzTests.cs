@@ -210,14 +210,14 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
             case Kind.Truncate:
                 return original.Length < 2 ? null : original[..random.Next(1, original.Length - 1)];
             case Kind.InvalidUtf8:
-            {
-                // Inside a string: after an opening quote.
-                var quotes = Enumerable.Range(0, original.Length).Where(i => original[i] == (byte)'"').ToArray();
-                if (quotes.Length == 0) return null;
-                int at = quotes[random.Next(quotes.Length)] + 1;
-                byte[][] bad = [[0xFF], [0xC3, 0x28], [0xE2, 0x82], [0xF0, 0x28, 0x8C, 0xBC], [0x80]];
-                return [.. original[..at], .. bad[random.Next(bad.Length)], .. original[at..]];
-            }
+                {
+                    // Inside a string: after an opening quote.
+                    var quotes = Enumerable.Range(0, original.Length).Where(i => original[i] == (byte)'"').ToArray();
+                    if (quotes.Length == 0) return null;
+                    int at = quotes[random.Next(quotes.Length)] + 1;
+                    byte[][] bad = [[0xFF], [0xC3, 0x28], [0xE2, 0x82], [0xF0, 0x28, 0x8C, 0xBC], [0x80]];
+                    return [.. original[..at], .. bad[random.Next(bad.Length)], .. original[at..]];
+                }
         }
 
         JsonNode? root;

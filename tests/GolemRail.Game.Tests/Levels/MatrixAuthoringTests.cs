@@ -1,5 +1,5 @@
-using System.Text.Json.Nodes;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using GolemRail.Engine.Content;
 using GolemRail.Engine.Core;
 using GolemRail.Game.Levels;

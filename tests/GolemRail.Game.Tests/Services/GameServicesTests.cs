@@ -1,6 +1,6 @@
 using System.Net.Http.Json;
-using System.Text.Json.Nodes;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using GolemRail.AnalyticsServer;
 using GolemRail.Engine.Platform;
 using GolemRail.Game.Hosting;

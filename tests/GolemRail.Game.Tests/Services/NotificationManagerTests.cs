@@ -72,7 +72,14 @@ public sealed class NotificationManagerTests : IDisposable
     {
         var m = Launch(10, 0, m => m.notificationEvents.Add(new NotificationEvent
         {
-            title = "event", body = "it starts", year = 2027, month = 1, day = 5, hours = 18, minutes = 0, seconds = 15,
+            title = "event",
+            body = "it starts",
+            year = 2027,
+            month = 1,
+            day = 5,
+            hours = 18,
+            minutes = 0,
+            seconds = 15,
         }));
         GoToBackground();
 
@@ -197,7 +204,11 @@ public sealed class NotificationManagerTests : IDisposable
     {
         var m = Launch(9, 0, m => m.claimRewardReminder = new NotificationClaimRewardReminder
         {
-            isActive = true, randomizeDays = true, guaranteedDaysAfterClose = [1], minMaxDaysAfterClose = new IntRange(2, 6), randomNotificationCount = 5,
+            isActive = true,
+            randomizeDays = true,
+            guaranteedDaysAfterClose = [1],
+            minMaxDaysAfterClose = new IntRange(2, 6),
+            randomNotificationCount = 5,
         });
         GoToBackground();
         Assert.Equal([24, 25, 26, 27, 28, 29], Pending(m).Select(n => n.DeliveryTime!.Value.Day).Order());

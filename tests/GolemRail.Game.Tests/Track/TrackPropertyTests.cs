@@ -89,8 +89,8 @@ public sealed class TrackPropertyTests
                 var placed = own ?? templateSpline;
                 double length = k == 0 ? StartLength(templateSpline, pieces[0]) : placed.CalculateLength();
                 foreach (var group in templateSpline.triggerGroups)
-                foreach (var t in group.triggers)
-                    expectedDistances.Add((t.name, offset + length * Fraction(templateSpline, t.percent)));
+                    foreach (var t in group.triggers)
+                        expectedDistances.Add((t.name, offset + length * Fraction(templateSpline, t.percent)));
                 offset += length;
             }
 
