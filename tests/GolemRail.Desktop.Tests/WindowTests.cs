@@ -195,10 +195,11 @@ public class WindowTests(Display display)
             Assert.True(WaitFor(output, "Scene 'Scenes/Main' is active."), "the main scene did not become active");
             Xdo(xdotool!, $"windowfocus --sync {window}");
             Thread.Sleep(500);
-            Xdo(xdotool!, "keydown Escape sleep 0.15 keyup Escape");
+            // Keys are held for a few frames' worth even on a loaded machine, so the game's poll cannot miss them.
+            Xdo(xdotool!, "keydown Escape sleep 0.4 keyup Escape");
             Assert.True(WaitFor(output, "Paused at game time"), string.Join('\n', output));
             Thread.Sleep(1000);
-            Xdo(xdotool!, "keydown Return sleep 0.15 keyup Return");
+            Xdo(xdotool!, "keydown Return sleep 0.4 keyup Return");
             Assert.True(WaitFor(output, "Resumed at game time"), string.Join('\n', output));
             string paused = output.First(l => l.Contains("Paused at game time", StringComparison.Ordinal));
             string resumed = output.First(l => l.Contains("Resumed at game time", StringComparison.Ordinal));
@@ -210,7 +211,7 @@ public class WindowTests(Display display)
             Assert.Contains("[Info] Scene 'Scenes/Main' is active.", log);
 
             // QUIT on the pause screen closes the game cleanly.
-            Xdo(xdotool!, "keydown Escape sleep 0.15 keyup Escape");
+            Xdo(xdotool!, "keydown Escape sleep 0.4 keyup Escape");
             Thread.Sleep(500);
             Xdo(xdotool!, $"mousemove --window {window} 640 600 sleep 0.2 mousedown 1 sleep 0.15 mouseup 1");
             Assert.True(game.WaitForExit(10000), "the game did not close after QUIT");
