@@ -100,7 +100,11 @@ public static class CrowdSuite
         return result;
     }
 
-    private static (World, List<EnemyGolem>, Transform) Build(int count, bool walking)
+    /// <summary>
+    /// <paramref name="count"/> shipped golems of the three kinds on one wide floor, <paramref name="perRow"/> a row two
+    /// metres apart, rows two and a half metres apart, aggro on a target (walking, or told to stand).
+    /// </summary>
+    internal static (World, List<EnemyGolem>, Transform) Build(int count, bool walking, int perRow = 10)
     {
         var world = new World(1);
         world.MakeCurrent();
@@ -115,12 +119,11 @@ public static class CrowdSuite
         floor.AddComponent<BoxCollider>().size = new Vector3(200f, 1f, 200f);
         var target = world.CreateObject("Target").Transform;
 
-        // One platform's crowd: ten a row, two metres apart, rows two and a half metres apart.
         var golems = new List<EnemyGolem>();
         string[] kinds = ["Enemies/GolemNormal", "Enemies/GolemBigBoi", "Enemies/GolemChongus"];
         for (int i = 0; i < count; i++)
         {
-            var position = new Vector3((i % 10) * 2f - 9f, 0f, (i / 10) * 2.5f - 1.25f);
+            var position = new Vector3((i % perRow) * 2f - (perRow - 1), 0f, (i / perRow) * 2.5f - 1.25f);
             var o = world.Instantiate(content.LoadTemplate(kinds[i % 3]), position, Quaternion.Identity);
             golems.Add(o.GetComponent<EnemyGolem>()!);
         }

@@ -27,7 +27,7 @@ public static class RagdollSuite
 
     private static void Measure(bool isShort, bool walking)
     {
-        var (world, golems, target) = Build(walking);
+        var (world, golems, target) = CrowdSuite.Build(10, walking, perRow: 5);
         // The walking crowd keeps finding new contacts (feet, neighbours) for a while; the warm-up lets the solver's
         // and the contact events' tables reach their working size.
         int warm = walking ? 6000 : 500, frames = isShort ? 1500 : 5000;
@@ -71,35 +71,5 @@ public static class RagdollSuite
             $"ragdoll {name}: {golems.Count} active golems ({physics.Bodies.Count} bodies), {frames} steps: mean {mean:F3} ms, median {times[frames / 2]:F3} ms, p95 {times[frames * 95 / 100]:F3} ms per step; {standing} with the pelvis still up at the end"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"ragdoll {name} alloc per step: {bytes / frames} B over the run, {lateBytes / (frames - frames / 2)} B over its second half; {allocSteps} steps allocated, the worst {worst} B"));
-    }
-
-    private static (World, List<EnemyGolem>, Transform) Build(bool walking)
-    {
-        var world = new World(1);
-        world.MakeCurrent();
-        world.Time.FixedDeltaTime = Step;
-        PhysicsWorld.Of(world);
-        ContentTypes.Register(typeof(GameManager).Assembly);
-        var content = new ContentLibrary(CombatSuite.ContentRoot(), LayerNames.Lookup);
-
-        var floor = world.CreateObject("Floor");
-        floor.Layer = LayerNames.Lookup("Ground")!.Value;
-        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        floor.AddComponent<BoxCollider>().size = new Vector3(200f, 1f, 200f);
-        var target = world.CreateObject("Target").Transform;
-
-        var golems = new List<EnemyGolem>();
-        string[] kinds = ["Enemies/GolemNormal", "Enemies/GolemBigBoi", "Enemies/GolemChongus"];
-        for (int i = 0; i < 10; i++)
-        {
-            var o = world.Instantiate(content.LoadTemplate(kinds[i % 3]), new Vector3((i % 5) * 2f - 4f, 0f, (i / 5) * 2.5f - 1.25f), Quaternion.Identity);
-            golems.Add(o.GetComponent<EnemyGolem>()!);
-        }
-
-        world.Frame(Step);
-        foreach (var g in golems) g.StartAggro(target);
-        if (!walking)
-            foreach (var g in golems) g.aiWalker!.moveTarget = null;
-        return (world, golems, target);
     }
 }
