@@ -11,6 +11,7 @@ using GolemRail.Game.Levels;
 using GolemRail.Game.Player;
 using GolemRail.Game.Session;
 using GolemRail.Game.Shooting;
+using GolemRail.Testing;
 using RCamera = GolemRail.Engine.Rendering.Camera;
 
 namespace GolemRail.Bench;
@@ -61,57 +62,23 @@ public static class CombatSuite
 
     private static (World, PlayerShooter, EnemyGroup) Build()
     {
-        var world = new World(1);
-        world.MakeCurrent();
-        var input = new InputSystem();
-        world.AddSystem(input);
-        PhysicsWorld.Of(world);
-        ContentTypes.Register(typeof(GameManager).Assembly);
-        var content = new ContentLibrary(ContentRoot(), LayerNames.Lookup);
-
-        var camera = world.CreateObject("Main Camera");
-        camera.Tag = RCamera.MainCameraTag;
-        camera.Transform.Position = new Vector3(0f, 2f, -6f);
-        camera.AddComponent<RCamera>();
-
-        var riderObject = world.CreateObject("Rider");
-        var rider = riderObject.AddComponent<PlayerController>();
-        rider.splineFollower = riderObject.AddComponent<SplineFollower>();
-
-        var levelObject = world.CreateObject("Level");
-        var level = levelObject.AddComponent<LevelScript>();
-        level.Enabled = false;
-        level._levelRoadParent = world.CreateObject("Road", levelObject.Transform).Transform;
-        LevelManager._currentLevel = level;
-
-        var poolObject = world.CreateObject("Pooler");
-        poolObject.SetActive(false);
-        var pooler = poolObject.AddComponent<ObjectPooler>();
-        pooler.Pools.Add(new ObjectPooler.Pool { Type = ObjectPooler.ObjectType.GunShootParticle, Prefab = content.LoadTemplate("Effects/MuzzleFlash"), Size = 4 });
-        poolObject.SetActive(true);
-
-        var gunObject = world.Instantiate(content.LoadTemplate("Player/Gun"), riderObject.Transform);
-        gunObject.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        var rig = new CombatRig(muzzleFlashes: 4);
+        var gun = rig.AddGun();
 
         // Cubes off to the side, out of the line of fire, so that they stay engaged for the whole run.
-        var platform = world.CreateObject("Platform");
+        var platform = rig.World.CreateObject("Platform");
         platform.SetActive(false);
         for (int i = 0; i < 6; i++)
-            world.Instantiate(content.LoadTemplate("Enemies/Cube"), new Vector3(-12f - i * 1.5f, 0.5f, 10f + i), Quaternion.Identity, platform.Transform);
+            rig.Instantiate("Enemies/Cube", new Vector3(-12f - i * 1.5f, 0.5f, 10f + i), platform.Transform);
         var group = platform.AddComponent<EnemyGroup>();
         platform.SetActive(true);
 
-        world.Frame(Dt);
+        rig.Frame();
         GameManager.CanPlay = true;
         group.ActivateEnemyGroup();
-        input.Enqueue(new PointerEvent(0, PointerEventKind.Down, new Vector2(640f, 300f)));
-        return (world, gunObject.GetComponent<PlayerShooter>()!, group);
+        rig.Press(new Vector2(0.5f, 300f / 720f));
+        return (rig.World, gun, group);
     }
 
-    internal static string ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "GolemRail.slnx"))) return Path.Combine(dir.FullName, "content");
-        throw new InvalidOperationException("the repository's content folder was not found above the bench binaries");
-    }
+    internal static string ContentRoot() => Repo.Content;
 }

@@ -11,6 +11,7 @@ using GolemRail.Game.Enemies;
 using GolemRail.Game.Player;
 using GolemRail.Game.Session;
 using GolemRail.Game.Shooting;
+using GolemRail.Testing;
 using RCamera = GolemRail.Engine.Rendering.Camera;
 
 namespace GolemRail.Bench;
@@ -33,7 +34,7 @@ public static class LimbSuite
         world.AddSystem(input);
         PhysicsWorld.Of(world).Gravity = new Vector3(0f, -9.81f, 0f);
         ContentTypes.Register(typeof(GameManager).Assembly);
-        var content = new ContentLibrary(CombatSuite.ContentRoot(), LayerNames.Lookup);
+        var content = new ContentLibrary(Repo.Content, LayerNames.Lookup);
 
         var cameraObject = world.CreateObject("Main Camera");
         cameraObject.Tag = RCamera.MainCameraTag;
