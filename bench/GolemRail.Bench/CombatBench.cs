@@ -29,25 +29,25 @@ public static class CombatSuite
     {
         var (world, gun, group) = Build();
         int warm = 600, frames = isShort ? 1800 : 6000;
-        for (int i = 0; i < warm; i++) world.Frame(Dt);
+        var shotsBefore = new int[frames];
+        var run = FrameLoop.Run(warm, frames, _ => world.Frame(Dt), i =>
+        {
+            if (i >= warm) shotsBefore[i - warm] = gun.ShotsFired;
+        });
 
         // A shot's projectile gets its physics body at the next physics step, up to two frames later: those frames
         // count toward the shot.
         long quietBytes = 0, shotBytes = 0, worstQuiet = 0;
         int quietFrames = 0, shots = 0, lastShot = -100;
-        var clock = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
-            int before = gun.ShotsFired;
-            long start = GC.GetAllocatedBytesForCurrentThread();
-            world.Frame(Dt);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
-            if (gun.ShotsFired > before) { lastShot = i; shots++; }
+            long bytes = run.Bytes[i];
+            int after = i + 1 < frames ? shotsBefore[i + 1] : gun.ShotsFired;
+            if (after > shotsBefore[i]) { lastShot = i; shots++; }
             if (i - lastShot <= 2) shotBytes += bytes;
             else { quietBytes += bytes; quietFrames++; worstQuiet = Math.Max(worstQuiet, bytes); }
         }
 
-        clock.Stop();
         if (!group.IsGroupActive || group.ClosestEnemy is null) throw new InvalidOperationException("the group was not engaged during the run");
         int flying = 0;
         var all = new List<Projectile>();
@@ -55,7 +55,7 @@ public static class CombatSuite
         foreach (var p in all)
             if (p.isInit && !p.isActivated) flying++;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"combat: {frames} frames, {shots} shots, {flying} projectiles in flight at the end, {clock.Elapsed.TotalMilliseconds * 1000 / frames:F1} us per frame"));
+            $"combat: {frames} frames, {shots} shots, {flying} projectiles in flight at the end, {run.Elapsed.TotalMilliseconds * 1000 / frames:F1} us per frame"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"combat alloc per frame without a shot: {quietBytes / Math.Max(1, quietFrames)} B (worst frame {worstQuiet} B)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"combat alloc per shot: {shotBytes / Math.Max(1, shots)} B"));
     }

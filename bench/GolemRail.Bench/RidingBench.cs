@@ -130,10 +130,7 @@ public static class RidingSuite
 
         const int frames = 6000;
         var scene = RidingScene.Build();
-        for (int i = 0; i < 480; i++) scene.Step(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 480; i < 480 + frames; i++) scene.Step(i);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = FrameLoop.Run(480, frames, scene.Step).TotalBytes;
         // A scene that stopped riding (or logged errors) would measure nothing worth reporting.
         Console.WriteLine(scene.Describe());
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"riding: {bytes} B allocated over {frames} frames"));
