@@ -69,8 +69,8 @@ public sealed class LevelScript : Component, IStateContributor
     [RuntimeOnly] public float largestJoinGap;
 
     // The follower carries one end-of-track handler at a time: registering a level's handler removes the last one.
-    private static GameEvent? s_endEvent;
-    private static Action? s_endHandler;
+    private static GameEvent? _registeredEndEvent;
+    private static Action? _registeredEndHandler;
 
     [RuntimeOnly] private Action? _endHandler;
     [RuntimeOnly] private bool _winSent;
@@ -281,11 +281,11 @@ public sealed class LevelScript : Component, IStateContributor
 
     private void RegisterEndHandler(SplineFollower follower)
     {
-        if (s_endHandler is not null) s_endEvent?.RemoveListener(s_endHandler);
+        if (_registeredEndHandler is not null) _registeredEndEvent?.RemoveListener(_registeredEndHandler);
         _endHandler ??= OnTrackEndReached;
         follower.onEndReached.AddListener(_endHandler);
-        s_endEvent = follower.onEndReached;
-        s_endHandler = _endHandler;
+        _registeredEndEvent = follower.onEndReached;
+        _registeredEndHandler = _endHandler;
     }
 
     /// <summary>The end of the track wins the level, once; the follower stops there.</summary>
@@ -305,11 +305,11 @@ public sealed class LevelScript : Component, IStateContributor
 
     protected override void OnDestroy()
     {
-        if (_endHandler is not null && ReferenceEquals(s_endHandler, _endHandler))
+        if (_endHandler is not null && ReferenceEquals(_registeredEndHandler, _endHandler))
         {
-            s_endEvent?.RemoveListener(_endHandler);
-            s_endEvent = null;
-            s_endHandler = null;
+            _registeredEndEvent?.RemoveListener(_endHandler);
+            _registeredEndEvent = null;
+            _registeredEndHandler = null;
         }
     }
 
