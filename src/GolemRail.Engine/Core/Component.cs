@@ -29,7 +29,7 @@ public abstract class Component : EngineObject
     internal int UpdateSlot = -1;
     internal int FixedSlot = -1;
     internal int LateSlot = -1;
-    internal List<Routine>? RoutineList;
+    internal Routine? FirstRoutine;
 
     internal SceneObject? SceneObjectOrNull => _sceneObject;
 
