@@ -24,7 +24,7 @@ internal sealed unsafe class LitShader : IDisposable
 
     public LitShader(string vertex, string fragment, bool instanced)
     {
-        Shader = SceneRenderer.LoadValidShader(vertex, fragment, instanced ? "instanced lit" : "lit");
+        Shader = ShaderLoader.LoadValid(vertex, fragment, instanced ? "instanced lit" : "lit");
         if (instanced)
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(Shader, "instanceTransform");
         _lightDir = GetShaderLocation(Shader, "lightDir");

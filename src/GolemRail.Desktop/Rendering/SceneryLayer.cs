@@ -105,9 +105,9 @@ internal sealed class SceneryLayer : IDisposable
         cone = cone with { Mesh = _cone };
         cylinder = cylinder with { Mesh = _cylinder };
         roundedBox = new Shape(_block, Matrix4x4.Identity);
-        _rock = SceneRenderer.Upload(Primitives.Rock(7));
-        _hills = SceneRenderer.Upload(Primitives.HillRing(360f, 48, 11));
-        _cloud = SceneRenderer.Upload(Primitives.Rock(3));
+        _rock = MeshUpload.Upload(Primitives.Rock(7));
+        _hills = MeshUpload.Upload(Primitives.HillRing(360f, 48, 11));
+        _cloud = MeshUpload.Upload(Primitives.Rock(3));
         var rock = new Shape(_rock, Matrix4x4.Identity);
         _crown = new Part(cone, Tint.Scenery);
         _pine = new Part(cone, Tint.Scenery, shade: 0.72f);
@@ -332,7 +332,7 @@ internal sealed class SceneryLayer : IDisposable
                 // Clouds lie far beyond the fog that hides the far ground: they keep most of their colour.
                 if (part == _cloudPart) lit.SetFogDensity(fogDensity * 0.12f);
                 lit.SetShading(true, part.Unlit);
-                var color = SceneRenderer.ToRaylib(Shaded(ColorOf(part.Tint, settings), part.Shade));
+                var color = RaylibColors.ToRaylib(Shaded(ColorOf(part.Tint, settings), part.Shade));
                 lit.SetColor(color);
                 DrawMeshInstanced(part.Mesh, lit.Material, part.Visible, part.VisibleCount);
                 recorder?.Add(new RecordedDraw
@@ -358,7 +358,7 @@ internal sealed class SceneryLayer : IDisposable
         _hillPart.Add(Matrix4x4.CreateTranslation(cameraPosition.X, groundY, cameraPosition.Z));
         lit.SetFogDensity(fogDensity * 0.22f);
         lit.SetShading(true, false);
-        var hills = SceneRenderer.ToRaylib(ColorOf(Tint.Hills, settings));
+        var hills = RaylibColors.ToRaylib(ColorOf(Tint.Hills, settings));
         lit.SetColor(hills);
         DrawMeshInstanced(_hillPart.Mesh, lit.Material, _hillPart.Instances, 1);
         recorder?.Add(new RecordedDraw { Mesh = _hillPart.Mesh, Instances = [_hillPart.Instances[0]], Count = 1, Color = hills, Flat = true, FogDensity = fogDensity * 0.22f });

@@ -145,4 +145,28 @@ internal static class Shaders
             finalColor = vec4(sqrt(rgb), base.a);
         }
         """;
+
+    // The sky over the whole frame, from the camera's basis and the pixel's place.
+    public const string SkyFragment = """
+        #version 330
+        uniform vec4 skyLow;
+        uniform vec4 skyHigh;
+        uniform vec4 fogColor;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 camForward;
+        uniform vec2 tanHalf;
+        uniform vec2 resolution;
+        out vec4 finalColor;
+        void main() {
+            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
+            vec3 dir = normalize(camForward + camRight * ndc.x * tanHalf.x + camUp * ndc.y * tanHalf.y);
+            // Low colour at and below the horizon, reaching the high colour about 20 degrees up, so that the
+            // gradient shows in the usual view of a camera looking ahead.
+            float t = smoothstep(-0.02, 0.35, dir.y);
+            vec3 sky = mix(skyLow.rgb, skyHigh.rgb, t);
+            // Below the horizon, past the far plane, lies fogged ground: the fog's colour, never the sky's.
+            finalColor = vec4(dir.y < -0.002 ? fogColor.rgb : sky, 1.0);
+        }
+        """;
 }
