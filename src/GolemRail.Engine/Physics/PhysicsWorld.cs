@@ -41,6 +41,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
     private bool _anyNested;
     private readonly List<Rigidbody> _kinematicMoves = new();
     private LayerTable? _layersSeen;
+    private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> _treeFilter;
+    private bool _rebuildPairs;
 
     public PhysicsWorld(World world)
     {
@@ -51,6 +53,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
             SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = this,
         };
+        _treeFilter = TreeFilter;
+        Jitter.DynamicTree.Filter = _treeFilter;
         // The step's own tables start at a working size, so that a busy step does not grow them mid-game.
         _raw.EnsureCapacity(256);
         _rawContacts.EnsureCapacity(1024);
@@ -175,6 +179,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
         _lastDt = dt;
         if (Layers.Version != _layersVersion || !ReferenceEquals(Layers, _layersSeen)) ApplyLayerMatrix();
         ReadPoses(dt);
+        RebuildPairsIfNeeded();
         if (_depenetrationLimited.Count > 0) RecordStepStart();
         _raw.Clear();
         _stepping = true;
