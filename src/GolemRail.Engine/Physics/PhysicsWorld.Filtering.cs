@@ -29,17 +29,31 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// A body's group or crowd role changed in a way that may let it meet bodies it skipped: the tree's pair list is
-    /// built again before the next step (its filter left out those pairs for good).
+    /// A body's group or crowd role changed in a way that may let it meet bodies it skipped: its shapes are put
+    /// through the tree again before the next step, which lists their overlapping pairs anew (the tree's filter left
+    /// the skipped pairs out for good).
     /// </summary>
-    internal void PairRulesWidened() => _rebuildPairs = true;
-
-    private void RebuildPairsIfNeeded()
+    internal void PairRulesWidened(BodyInfo info)
     {
-        if (!_rebuildPairs) return;
-        _rebuildPairs = false;
-        // Setting the filter makes the tree list its overlapping pairs again.
-        Jitter.DynamicTree.Filter = _treeFilter;
+        if (info.PairsPending) return;
+        info.PairsPending = true;
+        _widened.Add(info);
+    }
+
+    private void RelistWidenedPairs()
+    {
+        if (_widened.Count == 0) return;
+        var tree = Jitter.DynamicTree;
+        for (int i = 0; i < _widened.Count; i++)
+        {
+            var info = _widened[i];
+            info.PairsPending = false;
+            if (!info.Body.IsValid) continue;
+            var shapes = info.Body.Shapes;
+            for (int k = 0; k < shapes.Count; k++) tree.Update(shapes[k]);
+        }
+
+        _widened.Clear();
     }
 
     /// <summary>Whether groups or crowd roles keep two bodies apart, whatever their layers.</summary>

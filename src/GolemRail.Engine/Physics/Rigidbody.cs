@@ -222,7 +222,7 @@ public sealed class Rigidbody : Component, Tweens.ITweenBody
             {
                 info.Group = value;
                 Physics?.DropFilteredContacts(info);
-                if (old != 0) Physics?.PairRulesWidened();
+                if (old != 0) Physics?.PairRulesWidened(info);
             }
         }
     }
@@ -243,7 +243,7 @@ public sealed class Rigidbody : Component, Tweens.ITweenBody
             {
                 info.Role = value;
                 Physics?.DropFilteredContacts(info);
-                if (old != CrowdRole.None && value != CrowdRole.Limb) Physics?.PairRulesWidened();
+                if (old != CrowdRole.None && value != CrowdRole.Limb) Physics?.PairRulesWidened(info);
             }
         }
     }
@@ -395,6 +395,7 @@ internal sealed class BodyInfo
     public uint CollidesWith;
     public int Group;
     public CrowdRole Role;
+    public bool PairsPending;
 
     public BodyInfo(PhysicsWorld physics, JRigidBody body, Rigidbody? rigidbody, Collider? staticCollider, int layer)
     {

@@ -85,7 +85,7 @@ public sealed class ActiveRagdoll : Component
     [RuntimeOnly] private readonly Quaternion[] _pose = new Quaternion[RagdollTemplate.BoneCount];
     [RuntimeOnly] private readonly Vector3[] _posePos = new Vector3[RagdollTemplate.BoneCount];
 
-    private static int s_nextGroup = 0x4000_0000;
+    private static int _nextGroup = 0x4000_0000;
 
     /// <summary>The muscles in bone order (empty until built).</summary>
     public IReadOnlyList<Muscle> Muscles => _muscles;
@@ -129,7 +129,7 @@ public sealed class ActiveRagdoll : Component
         lookAt ??= GetComponent<LookAtController>();
         effectorOffset ??= GetComponent<EffectorOffset>();
         balance ??= GetComponent<BalanceBehaviour>();
-        _group = Interlocked.Increment(ref s_nextGroup);
+        _group = Interlocked.Increment(ref _nextGroup);
         template.Layout(_centre, _size, _joint, _mass);
         SyncPoseRootToTransform();
 
@@ -291,7 +291,7 @@ public sealed class ActiveRagdoll : Component
     {
         if (GetMuscle(muscleIndex) is not { isSevered: false } cut) return false;
         var jitter = cut.rigidbody.PhysicsWorld?.Jitter;
-        int group = Interlocked.Increment(ref s_nextGroup);
+        int group = Interlocked.Increment(ref _nextGroup);
         for (int i = 0; i < _muscles.Length; i++)
         {
             if (i != muscleIndex && !cut.childFlags[i]) continue;
