@@ -287,6 +287,7 @@ public sealed class ContentLibrary
         {
             var root = new TemplateBuilder(this, file).Build(top, ResourcePaths.LastSegment(path));
             root.TemplatePath = path;
+            root.TemplateFile = path + ResourcePaths.Extension;
             session.Templates[path] = root;
             return root;
         }

@@ -387,7 +387,7 @@ internal static class ValueReader
         if (t == typeof(Transform)) return obj.Transform;
         if (obj.GetComponent(t) is { } found) return found;
         // An object made from another template gets its components there: name that file too.
-        string? origin = ContentOrigin.FileOf(obj);
+        string? origin = ObjectOrigin.FileOf(obj);
         throw Error(s, path, value, origin is not null && origin != s.File
             ? $"no {t.Name} component on {where}, which is made from {origin}"
             : $"no {t.Name} component on {where}");

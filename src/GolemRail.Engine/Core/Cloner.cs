@@ -27,6 +27,7 @@ internal static class Cloner
         var pairs = new List<(Component From, Component To)>();
         var root = CloneTree(template, map, pairs);
         root.TemplatePath = template.TemplatePath;
+        root.TemplateFile = template.TemplateFile;
         foreach (var (from, to) in pairs)
         {
             foreach (var f in PlanFor(from.GetType())) f.SetValue(to, CopyValue(f.GetValue(from), map));

@@ -284,7 +284,7 @@ public sealed class RoutineScheduler
                 catch (Exception e)
                 {
                     // A failing condition ends its routine like a failing step; the frame and the other routines go on.
-                    _world.Log.Exception(e, $"Routine on {Content.ContentOrigin.Describe(r.Owner)} failed");
+                    _world.Log.Exception(e, $"Routine on {ObjectOrigin.Describe(r.Owner)} failed");
                     Kill(r);
                     continue;
                 }
@@ -329,7 +329,7 @@ public sealed class RoutineScheduler
             }
             catch (Exception e)
             {
-                _world.Log.Exception(e, $"Routine on {Content.ContentOrigin.Describe(owner)} failed");
+                _world.Log.Exception(e, $"Routine on {ObjectOrigin.Describe(owner)} failed");
                 if (r.Generation == generation) Kill(r);
                 return;
             }

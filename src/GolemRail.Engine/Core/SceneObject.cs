@@ -41,6 +41,13 @@ public sealed class SceneObject : EngineObject
     /// <summary>The resource path of the template this object was instantiated from (root objects only), or empty.</summary>
     public string TemplatePath { get; internal set; } = "";
 
+    /// <summary>
+    /// The content file that template was read from, relative to the content folder (e.g. <c>Scenes/Main.json</c>;
+    /// root objects only), or empty. Set by the loader beside <see cref="TemplatePath"/>; errors name it through
+    /// <see cref="ObjectOrigin"/>.
+    /// </summary>
+    public string TemplateFile { get; internal set; } = "";
+
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and every parent active.</summary>

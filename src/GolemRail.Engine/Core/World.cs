@@ -224,7 +224,7 @@ public sealed class World
                 var c = list[i];
                 if (c is null) continue;
                 try { call(c); }
-                catch (Exception e) { Log.Exception(e, $"{c.GetType().Name} on {Content.ContentOrigin.Describe(c)}"); }
+                catch (Exception e) { Log.Exception(e, $"{c.GetType().Name} on {ObjectOrigin.Describe(c)}"); }
             }
         }
         finally
@@ -245,7 +245,7 @@ public sealed class World
             if (c.Started || !c.IsActiveAndEnabled || !c.EnableCalled) continue;
             c.Started = true;
             try { c.Start(); }
-            catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.Start on {Content.ContentOrigin.Describe(c)}"); }
+            catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.Start on {ObjectOrigin.Describe(c)}"); }
             if (c.EnableCalled && !c.IsDestroyed) Register(c);
         }
 
@@ -389,13 +389,13 @@ public sealed class World
         {
             c.Awoken = true;
             try { c.Awake(); }
-            catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.Awake on {Content.ContentOrigin.Describe(c)}"); }
+            catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.Awake on {ObjectOrigin.Describe(c)}"); }
         }
 
         if (!c.Enabled || c.EnableCalled || c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
         c.EnableCalled = true;
         try { c.OnEnable(); }
-        catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.OnEnable on {Content.ContentOrigin.Describe(c)}"); }
+        catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.OnEnable on {ObjectOrigin.Describe(c)}"); }
         if (!c.EnableCalled) return;
         if (c.Started) Register(c);
         else if (!c.StartQueued)
@@ -411,7 +411,7 @@ public sealed class World
         c.EnableCalled = false;
         Unregister(c);
         try { c.OnDisable(); }
-        catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.OnDisable on {Content.ContentOrigin.Describe(c)}"); }
+        catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.OnDisable on {ObjectOrigin.Describe(c)}"); }
     }
 
     private void Register(Component c)
@@ -573,7 +573,7 @@ public sealed class World
         if (c.Awoken)
         {
             try { c.OnDestroy(); }
-            catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.OnDestroy on {Content.ContentOrigin.Describe(c)}"); }
+            catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.OnDestroy on {ObjectOrigin.Describe(c)}"); }
         }
 
         Routines.StopAll(c);
