@@ -144,8 +144,9 @@ public static class LevelSuite
     }
 
     /// <summary>
-    /// This bench compiled ahead of time as the player's build is (ReadyToRun for this machine's runtime), published
-    /// beside its own build so that it finds the content the same way; null when publishing fails.
+    /// This bench compiled ahead of time as the player's build is (self-contained ReadyToRun for this machine's
+    /// runtime, with the settings of tools/publish/ReadyToRun.props), published beside its own build so that it finds
+    /// the content the same way; null when publishing fails.
     /// </summary>
     private static string? PublishReadyToRun()
     {
@@ -153,7 +154,7 @@ public static class LevelSuite
         string project = Path.Combine(repo, "bench", "GolemRail.Bench");
         string folder = Path.Combine(project, "bin", "ReadyToRun");
         string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
-        var info = new ProcessStartInfo("dotnet", $"publish \"{project}\" -c Release -r {rid} --self-contained false -p:PublishReadyToRun=true -o \"{folder}\" -nologo -v quiet")
+        var info = new ProcessStartInfo("dotnet", $"publish \"{project}\" -c Release -r {rid} --self-contained true -p:PublishReadyToRun=true -o \"{folder}\" -nologo -v quiet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
