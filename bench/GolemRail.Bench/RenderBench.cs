@@ -92,6 +92,30 @@ public static class RenderSuite
             for (int i = 0; i < 20; i++) OurFrame(scene, world);
             long bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 20;
 
+            // The window game's whole frame: the bot plays on through the fight, each frame simulated and then drawn
+            // with the scene, the reticle and the UI, as the window host does, with no frame limit.
+            using var ui = new UiRenderer(CombatSuite.ContentRoot());
+            var reticle = new ReticleRenderer();
+            world.Draw = w =>
+            {
+                BeginDrawing();
+                scene.Draw(w, Width, Height);
+                reticle.Draw(w, Width, Height, null);
+                ui.Draw(w, Width, Height, null);
+                EndDrawing();
+            };
+            var whole = new List<double>();
+            int windowFrames = isShort ? 240 : 900;
+            for (int i = 0; i < windowFrames + 30; i++)
+            {
+                clock.Restart();
+                bot.Apply(world);
+                world.Frame(1f / 60f);
+                if (i >= 30) whole.Add(clock.Elapsed.TotalMilliseconds);
+            }
+
+            world.Draw = null;
+
             double frame = Median(ours), baseline = Median(bare);
             var inv = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Create(inv, $"render scene: {scene.LastRendererCount} renderers, {scene.LastSceneryCount} scenery instances, {stuck} stuck shots; {scene.LastDrawCalls} lit and {scene.LastShadowDrawCalls} shadow draw calls"));
@@ -99,6 +123,11 @@ public static class RenderSuite
             Console.WriteLine(string.Create(inv, $"render bare raylib frame: {baseline:0.00} ms"));
             Console.WriteLine(string.Create(inv, $"render overhead: {frame / baseline:0.00}"));
             Console.WriteLine(string.Create(inv, $"render bytes per frame: {bytesPerFrame}"));
+            double windowFrame = Median(whole), windowSlow = whole[whole.Count * 95 / 100];
+            Console.WriteLine(string.Create(inv, $"window frame: {windowFrame:0.00} ms"));
+            Console.WriteLine(string.Create(inv, $"window frame 95th percentile: {windowSlow:0.00} ms"));
+            Console.WriteLine(string.Create(inv, $"window fps: {1000.0 / windowFrame:0}"));
+            Console.WriteLine(string.Create(inv, $"render load average: {LoadAverage()}"));
             return 0;
         }
         finally
@@ -112,6 +141,13 @@ public static class RenderSuite
         BeginDrawing();
         scene.Draw(world, Width, Height);
         EndDrawing();
+    }
+
+    /// <summary>The machine's one-minute load average (Linux), so that a figure can be read against how busy it was.</summary>
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "unknown"; }
     }
 
     private static double Median(List<double> values)
@@ -165,7 +201,6 @@ public static class RenderSuite
             }
 
             shadow.End();
-            scene.DrawSkyAgain(Width, Height);
             scene.Lit.SetFrame(frame);
             scene.Instanced.SetFrame(frame);
             Rlgl.SetClipPlanes(0.3, 400.0);
@@ -182,6 +217,7 @@ public static class RenderSuite
                 else DrawMeshInstanced(d.Mesh, shader.Material, d.Instances, d.Count);
             }
 
+            scene.DrawSkyAgain(Width, Height);
             EndMode3D();
             EndDrawing();
         }

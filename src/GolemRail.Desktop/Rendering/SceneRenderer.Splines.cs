@@ -71,16 +71,16 @@ internal sealed partial class SceneRenderer
             }
 
             signature = HashCode.Combine(signature, batch.BuiltSignature);
-            if (!TryGetCustom(batch.Mesh, out var uploaded)) continue;
+            if (!_custom.TryGet(batch.Mesh, out var uploaded)) continue;
             var m = batch.Material;
             var color = m?.Color ?? EColor.White;
             if (color.A <= 0f) continue;
             var item = new DrawItem
             {
                 Mesh = uploaded,
-                Slot = BuiltinCount + SlotOf(batch.Mesh),
+                Slot = BuiltinCount + _custom.SlotOf(batch.Mesh),
                 Flags = FlagsOf(m),
-                Color = ToRaylib(color),
+                Color = RaylibColors.ToRaylib(color),
                 Model = Handedness.Model(Matrix4x4.Identity),
                 Depth = 0f,
             };

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using GolemRail.Engine.Core;
 using GolemRail.Engine.Rendering;
 using GolemRail.Game.Themes;
@@ -7,17 +6,15 @@ using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EColor = GolemRail.Engine.Mathematics.Color;
 using EMaterial = GolemRail.Engine.Rendering.Material;
-using EMesh = GolemRail.Engine.Rendering.Mesh;
 using RCamera = GolemRail.Engine.Rendering.Camera;
 using RColor = Raylib_cs.Color;
-using RMaterial = Raylib_cs.Material;
 using RMesh = Raylib_cs.Mesh;
 
 namespace GolemRail.Desktop.Rendering;
 
 /// <summary>
-/// Draws a world's 3D scene: the sky, then every visible <see cref="MeshRenderer"/> lit by the first
-/// <see cref="DirectionalLight"/> and fogged by the first <see cref="RenderSettings"/>, seen from the main camera.
+/// Draws a world's 3D scene: every visible <see cref="MeshRenderer"/> lit by the first <see cref="DirectionalLight"/>
+/// and fogged by the first <see cref="RenderSettings"/>, seen from the main camera, then the sky behind them.
 /// </summary>
 /// <remarks>
 /// Main thread only, and only after the window exists: every GPU resource is made in the constructor or lazily while
@@ -33,22 +30,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private const int ShadowMapSize = 1024;
     private const float ShadowExtent = 44f;
 
-    // Draw item flags.
-    private const int GroundSlot = 0xFFFFFF;
-    private const byte FlatFlag = 1, UnlitFlag = 2, DoubleSidedFlag = 4, NoShadowFlag = 8;
-
     private readonly LitShader _lit;
     private readonly LitShader _instanced;
     private readonly ShadowMap _shadow;
     private readonly RMesh _groundMesh;
     private readonly SceneryLayer _scenery;
-    private readonly Shader _sky;
-    private readonly int _skyLow, _skyHigh, _skyFog, _skyRight, _skyUp, _skyForward, _skyTan, _skyResolution;
+    private readonly SkyRenderer _sky = new();
+    private readonly ParticleRenderer _particles = new();
+    private readonly MeshCache _custom = new();
     private readonly RMesh[] _builtin = new RMesh[BuiltinCount];
     private readonly Matrix4x4[] _builtinOffset = new Matrix4x4[BuiltinCount];
-    private readonly Dictionary<EMesh, UploadedMesh> _custom = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> _renderers = new(256);
-    private readonly List<EMesh> _stale = new();
     private readonly RenderSettings _defaults = new();
     private DrawItem[] _opaque = new DrawItem[256];
     private DrawItem[] _transparent = new DrawItem[32];
@@ -57,27 +49,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _lit = new LitShader(Shaders.Vertex, Shaders.Fragment, instanced: false);
-        _instanced = new LitShader(Shaders.VertexInstanced, Shaders.Fragment, instanced: true);
+        _lit = new LitShader(Shaders.Vertex, instanced: false);
+        _instanced = new LitShader(Shaders.VertexInstanced, instanced: true);
         _shadow = new ShadowMap(ShadowMapSize, ShadowExtent);
         _lit.SetShadowMap(_shadow.DepthTexture);
         _instanced.SetShadowMap(_shadow.DepthTexture);
         _groundMesh = GenMeshPlane(1f, 1f, 1, 1);
-        _sky = LoadValidShader(null, SkyFragment, "sky");
-        _skyLow = GetShaderLocation(_sky, "skyLow");
-        _skyHigh = GetShaderLocation(_sky, "skyHigh");
-        _skyFog = GetShaderLocation(_sky, "fogColor");
-        _skyRight = GetShaderLocation(_sky, "camRight");
-        _skyUp = GetShaderLocation(_sky, "camUp");
-        _skyForward = GetShaderLocation(_sky, "camForward");
-        _skyTan = GetShaderLocation(_sky, "tanHalf");
-        _skyResolution = GetShaderLocation(_sky, "resolution");
 
         // Boxes keep a hairline bevel so that their edges catch the light; both carry baked occlusion.
-        _builtin[(int)PrimitiveMesh.Box] = Upload(Primitives.RoundedBox(Vector3.One, 0.02f));
-        _builtin[(int)PrimitiveMesh.RoundedBox] = Upload(Primitives.RoundedBox(Vector3.One, 0.1f));
+        _builtin[(int)PrimitiveMesh.Box] = MeshUpload.Upload(Primitives.RoundedBox(Vector3.One, 0.02f));
+        _builtin[(int)PrimitiveMesh.RoundedBox] = MeshUpload.Upload(Primitives.RoundedBox(Vector3.One, 0.1f));
         _builtin[(int)PrimitiveMesh.Sphere] = GenMeshSphere(0.5f, 10, 16);
-        _builtin[(int)PrimitiveMesh.Capsule] = Upload(Primitives.Capsule());
+        _builtin[(int)PrimitiveMesh.Capsule] = MeshUpload.Upload(Primitives.Capsule());
         _builtin[(int)PrimitiveMesh.Cylinder] = GenMeshCylinder(0.5f, 2f, 16);
         _builtin[(int)PrimitiveMesh.Cone] = GenMeshCone(0.5f, 1f, 16);
         _builtin[(int)PrimitiveMesh.Plane] = GenMeshPlane(10f, 10f, 1, 1);
@@ -85,11 +68,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // raylib's cylinder and cone stand on y = 0; the game's are centred.
         _builtinOffset[(int)PrimitiveMesh.Cylinder] = Matrix4x4.CreateTranslation(0f, -1f, 0f);
         _builtinOffset[(int)PrimitiveMesh.Cone] = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
-        _scenery = new SceneryLayer(
-            Builtin(PrimitiveMesh.Cone), Builtin(PrimitiveMesh.Cylinder), Builtin(PrimitiveMesh.RoundedBox), Builtin(PrimitiveMesh.Capsule));
+        _scenery = new SceneryLayer();
     }
-
-    private SceneryLayer.Shape Builtin(PrimitiveMesh kind) => new(_builtin[(int)kind], _builtinOffset[(int)kind]);
 
     /// <summary>When set, the next <see cref="Draw"/> adds each of its lit draw calls here (for the render bench).</summary>
     internal List<RecordedDraw>? Recorder { get; set; }
@@ -110,13 +90,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     internal ShadowMap Shadow => _shadow;
 
     /// <summary>Draws the sky as the last <see cref="Draw"/> did (for the render bench).</summary>
-    internal void DrawSkyAgain(int width, int height)
-    {
-        if (_lastSkySettings is not null && _lastSkyCamera is not null) DrawSky(_lastSkySettings, _lastSkyCamera, width, height);
-    }
-
-    private RenderSettings? _lastSkySettings;
-    private RCamera? _lastSkyCamera;
+    internal void DrawSkyAgain(int width, int height) => _sky.DrawAgain(width, height);
 
     /// <summary>Scenery instances drawn by the last <see cref="Draw"/>.</summary>
     public int LastSceneryCount => _scenery.InstanceCount;
@@ -134,7 +108,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public int LastRendererCount { get; private set; }
 
     /// <summary>Particles drawn by the last <see cref="Draw"/>.</summary>
-    public int LastParticleCount { get; private set; }
+    public int LastParticleCount => _particles.LastCount;
 
     /// <summary>Draws the scene into the current frame buffer; call between BeginDrawing and the UI.</summary>
     public void Draw(World world, int width, int height)
@@ -143,11 +117,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var camera = RCamera.FindMain(world);
         // With a camera the sky covers the frame above the horizon and the ground (or the far fog) below it, so the
         // clear colour, black, shows only through a hole in the world; without one the frame is the sky's colour.
-        ClearBackground(camera is null ? ToRaylib(settings.SkyLowColor) : RColor.Black);
+        ClearBackground(camera is null ? RaylibColors.ToRaylib(settings.SkyLowColor) : RColor.Black);
         LastDrawCalls = 0;
         LastShadowDrawCalls = 0;
         LastRendererCount = 0;
-        LastParticleCount = 0;
         if (camera is null || width <= 0 || height <= 0) return;
 
         var t = camera.Transform;
@@ -184,21 +157,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             _shadow.End();
         }
 
-        DrawSky(settings, camera, width, height);
-        _lastSkySettings = settings;
-        _lastSkyCamera = camera;
         var frame = new FrameUniforms
         {
             LightDir = lightDir,
-            LightColor = light is null ? Vector3.Zero : Rgb(LightColorOf(light, settings)) * light.intensity,
-            SkyAmbient = Rgb(settings.ambientSky),
-            GroundAmbient = Rgb(settings.ambientGround),
+            LightColor = light is null ? Vector3.Zero : RaylibColors.Rgb(LightColorOf(light, settings)) * light.intensity,
+            SkyAmbient = RaylibColors.Rgb(settings.ambientSky),
+            GroundAmbient = RaylibColors.Rgb(settings.ambientGround),
             ViewPos = Handedness.Point(position),
-            FogColor = Rgb(settings.FogColor),
+            FogColor = RaylibColors.Rgb(settings.FogColor),
             FogDensity = settings.fog ? settings.fogDensity : 0f,
-            HeightFogColor = Rgb(settings.HeightFogColor),
+            HeightFogColor = RaylibColors.Rgb(settings.HeightFogColor),
             HeightFog = new Vector3(settings.fog ? settings.heightFogStrength : 0f, settings.heightFogBottom, settings.heightFogTop),
-            RimColor = Rgb(settings.rimColor),
+            RimColor = RaylibColors.Rgb(settings.rimColor),
             LightViewProjection = _shadow.LightViewProjection,
             ShadowTexel = shadows ? 1f / ShadowMapSize : 0f,
         };
@@ -223,29 +193,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DrawOpaque(shadowPass: false);
         Rlgl.EnableBackfaceCulling();
         _scenery.Draw(false, _instanced, _shadow.DepthInstancedMaterial, settings, position, groundY, frame.FogDensity, Recorder);
+        // The sky last of the solids: only the pixels nothing covered pay for it.
+        _sky.Draw(settings, camera, width, height);
         DrawTransparent();
-        DrawParticles(world, position, t.Right, up);
+        if (_particles.Draw(world, position, t.Right, up)) LastDrawCalls++;
         EndMode3D();
         Rlgl.EnableBackfaceCulling();
-        PurgeStaleMeshes();
-    }
-
-    private void DrawSky(RenderSettings settings, RCamera camera, int width, int height)
-    {
-        var t = camera.Transform;
-        float tanHalf = MathF.Tan(camera.fieldOfView * 0.5f * MathF.PI / 180f);
-        // The sky shader works in the game's frame: only the y of the view direction matters.
-        SetShaderValue(_sky, _skyLow, ToVector4(settings.SkyLowColor), ShaderUniformDataType.Vec4);
-        SetShaderValue(_sky, _skyHigh, ToVector4(settings.SkyHighColor), ShaderUniformDataType.Vec4);
-        SetShaderValue(_sky, _skyFog, ToVector4(settings.FogColor), ShaderUniformDataType.Vec4);
-        SetShaderValue(_sky, _skyRight, t.Right, ShaderUniformDataType.Vec3);
-        SetShaderValue(_sky, _skyUp, t.Up, ShaderUniformDataType.Vec3);
-        SetShaderValue(_sky, _skyForward, t.Forward, ShaderUniformDataType.Vec3);
-        SetShaderValue(_sky, _skyTan, new Vector2(tanHalf * width / height, tanHalf), ShaderUniformDataType.Vec2);
-        SetShaderValue(_sky, _skyResolution, new Vector2(GetRenderWidth(), GetRenderHeight()), ShaderUniformDataType.Vec2);
-        BeginShaderMode(_sky);
-        DrawRectangle(0, 0, width, height, RColor.White);
-        EndShaderMode();
+        _custom.PurgeStale();
     }
 
     private void Collect(World world, Vector3 cameraPosition)
@@ -262,8 +216,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             RMesh mesh;
             if (r.customMesh is { } custom)
             {
-                if (!EngineObject.Exists(custom) || !TryGetCustom(custom, out mesh)) continue;
-                slot = BuiltinCount + SlotOf(custom);
+                if (!EngineObject.Exists(custom) || !_custom.TryGet(custom, out mesh)) continue;
+                slot = BuiltinCount + _custom.SlotOf(custom);
             }
             else
             {
@@ -282,7 +236,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 Mesh = mesh,
                 Slot = slot,
                 Flags = FlagsOf(m),
-                Color = ToRaylib(color),
+                Color = RaylibColors.ToRaylib(color),
                 Model = Handedness.Model(model),
                 Depth = Vector3.DistanceSquared(cameraPosition, model.Translation),
             };
@@ -303,7 +257,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void SortOpaque()
     {
         // Sorting a span with a cached comparison allocates nothing; Array.Sort with a comparer makes a delegate each call.
-        _opaque.AsSpan(0, _opaqueCount).Sort(BatchOrder.Comparison);
+        _opaque.AsSpan(0, _opaqueCount).Sort(DrawItem.BatchOrder.Comparison);
     }
 
     /// <summary>
@@ -317,10 +271,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         while (i < _opaqueCount)
         {
             int j = i + 1;
-            while (j < _opaqueCount && BatchOrder.SameBatch(_opaque[i], _opaque[j])) j++;
+            while (j < _opaqueCount && DrawItem.BatchOrder.SameBatch(_opaque[i], _opaque[j])) j++;
             ref var first = ref _opaque[i];
             int n = j - i;
-            if (shadowPass && (first.Flags & (NoShadowFlag | UnlitFlag)) != 0)
+            if (shadowPass && (first.Flags & (DrawItem.NoShadowFlag | DrawItem.UnlitFlag)) != 0)
             {
                 i = j;
                 continue;
@@ -371,9 +325,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var item = new DrawItem
         {
             Mesh = _groundMesh,
-            Slot = GroundSlot,
-            Flags = (byte)((m.flatShading ? FlatFlag : 0) | NoShadowFlag),
-            Color = ToRaylib(m.Color),
+            Slot = DrawItem.GroundSlot,
+            Flags = (byte)((m.flatShading ? DrawItem.FlatFlag : 0) | DrawItem.NoShadowFlag),
+            Color = RaylibColors.ToRaylib(m.Color),
             // The plane is symmetric under the mirror, so only its placement changes frame.
             Model = Handedness.Model(model),
             Depth = 0f,
@@ -384,7 +338,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void DrawTransparent()
     {
         // Back to front, one call each: blending needs the order. Transparent items cast no shadow.
-        _transparent.AsSpan(0, _transparentCount).Sort(FarFirst.Comparison);
+        _transparent.AsSpan(0, _transparentCount).Sort(DrawItem.FarFirst.Comparison);
         for (int i = 0; i < _transparentCount; i++)
         {
             ref var item = ref _transparent[i];
@@ -394,100 +348,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (Recorder is not null)
             {
                 var model = item.Model;
-                Record(item.Mesh, new ReadOnlySpan<Matrix4x4>(in model), item.Color, (byte)(item.Flags | NoShadowFlag), _lastFog);
+                Record(item.Mesh, new ReadOnlySpan<Matrix4x4>(in model), item.Color, (byte)(item.Flags | DrawItem.NoShadowFlag), _lastFog);
             }
             LastDrawCalls++;
         }
-    }
-
-    /// <summary>
-    /// Draws every live particle as a camera-facing hexagon in its own colour (tinted by its emitter's material),
-    /// after the solids and without writing depth, so that effects never hide each other or what is behind them.
-    /// Emitters are drawn far to near; the particles of one emitter in their buffer's order.
-    /// </summary>
-    private void DrawParticles(World world, Vector3 cameraPosition, Vector3 right, Vector3 up)
-    {
-        if (world.GetSystem<ParticleSimulation>() is not { } simulation) return;
-        _emitterCount = 0;
-        for (int i = 0; i < simulation.Count; i++)
-        {
-            if (simulation.GetSystem(i) is not { ParticleCount: > 0 } emitter || !emitter.IsActiveAndEnabled) continue;
-            if (_emitters.Length == _emitterCount) Array.Resize(ref _emitters, _emitters.Length * 2);
-            _emitters[_emitterCount++] = new EmitterItem { Emitter = emitter, Depth = Vector3.DistanceSquared(cameraPosition, emitter.Transform.Position) };
-        }
-
-        if (_emitterCount == 0) return;
-        _emitters.AsSpan(0, _emitterCount).Sort(FarEmitterFirst.Comparison);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
-        for (int e = 0; e < _emitterCount; e++)
-        {
-            var emitter = _emitters[e].Emitter!;
-            var tint = emitter.material is { } m ? m.Color : EColor.White;
-            var particles = emitter.Particles;
-            for (int i = 0; i < particles.Length; i++)
-            {
-                ref readonly var p = ref particles[i];
-                var c = p.Color;
-                var rc = ToRaylib(new EColor(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
-                if (rc.A == 0 || !(p.Size > 0f)) continue;
-                Hexagon(Handedness.Point(p.Position), Handedness.Direction(right) * (p.Size * 0.5f), Handedness.Direction(up) * (p.Size * 0.5f), rc);
-                LastParticleCount++;
-            }
-        }
-
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        LastDrawCalls++;
-        for (int e = 0; e < _emitterCount; e++) _emitters[e].Emitter = null;
-    }
-
-    // Corners of a unit hexagon, as (right, up) weights.
-    private static readonly Vector2[] HexCorners =
-    [
-        new(1f, 0f), new(0.5f, 0.8660254f), new(-0.5f, 0.8660254f), new(-1f, 0f), new(-0.5f, -0.8660254f), new(0.5f, -0.8660254f),
-    ];
-
-    private static void Hexagon(Vector3 centre, Vector3 right, Vector3 up, RColor color)
-    {
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        for (int k = 1; k < 5; k++)
-        {
-            Corner(centre, right, up, 0);
-            Corner(centre, right, up, k);
-            Corner(centre, right, up, k + 1);
-        }
-    }
-
-    private static void Corner(Vector3 centre, Vector3 right, Vector3 up, int k)
-    {
-        var w = HexCorners[k];
-        var v = centre + right * w.X + up * w.Y;
-        Rlgl.Vertex3f(v.X, v.Y, v.Z);
-    }
-
-    private EmitterItem[] _emitters = new EmitterItem[16];
-    private int _emitterCount;
-
-    private struct EmitterItem
-    {
-        public ParticleSystem? Emitter;
-        public float Depth;
-    }
-
-    private sealed class FarEmitterFirst : IComparer<EmitterItem>
-    {
-        public static readonly FarEmitterFirst Instance = new();
-        public static readonly Comparison<EmitterItem> Comparison = Instance.Compare;
-
-        public int Compare(EmitterItem x, EmitterItem y) => y.Depth.CompareTo(x.Depth);
     }
 
     private float _lastFog;
@@ -499,10 +363,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Instances = instances.ToArray(),
             Count = instances.Length,
             Color = color,
-            Flat = (flags & FlatFlag) != 0,
-            Unlit = (flags & UnlitFlag) != 0,
-            DoubleSided = (flags & DoubleSidedFlag) != 0,
-            Casts = (flags & (NoShadowFlag | UnlitFlag)) == 0,
+            Flat = (flags & DrawItem.FlatFlag) != 0,
+            Unlit = (flags & DrawItem.UnlitFlag) != 0,
+            DoubleSided = (flags & DrawItem.DoubleSidedFlag) != 0,
+            Casts = (flags & (DrawItem.NoShadowFlag | DrawItem.UnlitFlag)) == 0,
             FogDensity = fog,
         });
 
@@ -510,217 +374,25 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         settings.lightMaterial is { } m && m.TryGetColor(EMaterial.MainColor, out var c) ? c : light.color;
 
     private static byte FlagsOf(EMaterial? m) =>
-        (byte)((m is { flatShading: true } ? FlatFlag : 0) | (m is { unlit: true } ? UnlitFlag : 0) | (m is { doubleSided: true } ? DoubleSidedFlag : 0));
+        (byte)((m is { flatShading: true } ? DrawItem.FlatFlag : 0) | (m is { unlit: true } ? DrawItem.UnlitFlag : 0) | (m is { doubleSided: true } ? DrawItem.DoubleSidedFlag : 0));
 
     private void ApplyFlags(byte flags)
     {
-        _lit.SetShading((flags & FlatFlag) != 0, (flags & UnlitFlag) != 0);
-        _instanced.SetShading((flags & FlatFlag) != 0, (flags & UnlitFlag) != 0);
-        if ((flags & DoubleSidedFlag) != 0) Rlgl.DisableBackfaceCulling();
+        _lit.SetShading((flags & DrawItem.FlatFlag) != 0, (flags & DrawItem.UnlitFlag) != 0);
+        _instanced.SetShading((flags & DrawItem.FlatFlag) != 0, (flags & DrawItem.UnlitFlag) != 0);
+        if ((flags & DrawItem.DoubleSidedFlag) != 0) Rlgl.DisableBackfaceCulling();
         else Rlgl.EnableBackfaceCulling();
-    }
-
-    // Custom meshes get slots after the built-in ones, numbered in order of first use.
-    private readonly Dictionary<EMesh, int> _slotOf = new(ReferenceEqualityComparer.Instance);
-
-    private int SlotOf(EMesh mesh)
-    {
-        if (!_slotOf.TryGetValue(mesh, out int slot))
-        {
-            slot = _slotOf.Count;
-            _slotOf[mesh] = slot;
-        }
-
-        return slot;
-    }
-
-    private bool TryGetCustom(EMesh mesh, out RMesh uploaded)
-    {
-        if (_custom.TryGetValue(mesh, out var u))
-        {
-            u.LastUsedMs = Environment.TickCount64;
-            if (u.Version == mesh.Version)
-            {
-                uploaded = u.Mesh;
-                _custom[mesh] = u;
-                return u.Valid;
-            }
-
-            if (u.Valid) UnloadMesh(u.Mesh);
-        }
-
-        string? problem = mesh.vertices.Length == 0 ? "it has no vertices" : mesh.Validate();
-        if (problem is not null)
-        {
-            // Logged once per version; the renderer skips the mesh until it changes.
-            Log.Error($"Mesh '{mesh.Name}' can't be drawn: {problem}");
-            _custom[mesh] = new UploadedMesh { Version = mesh.Version, Valid = false, LastUsedMs = Environment.TickCount64 };
-            uploaded = default;
-            return false;
-        }
-
-        uploaded = Upload(mesh);
-        _custom[mesh] = new UploadedMesh { Mesh = uploaded, Version = mesh.Version, Valid = true, LastUsedMs = Environment.TickCount64 };
-        return true;
-    }
-
-    private void PurgeStaleMeshes()
-    {
-        if (_custom.Count == 0) return;
-        _stale.Clear();
-        foreach (var (mesh, u) in _custom)
-            if (mesh.IsDestroyed || Environment.TickCount64 - u.LastUsedMs > 10_000) _stale.Add(mesh);
-        for (int i = 0; i < _stale.Count; i++)
-        {
-            var u = _custom[_stale[i]];
-            if (u.Valid) UnloadMesh(u.Mesh);
-            _custom.Remove(_stale[i]);
-            _slotOf.Remove(_stale[i]);
-        }
-
-        _stale.Clear();
-    }
-
-    /// <summary>Uploads a game-frame mesh: converted to raylib's frame, indexed when it fits 16-bit indices.</summary>
-    internal static RMesh Upload(EMesh source)
-    {
-        var positions = (Vector3[])source.vertices.Clone();
-        Vector3[] normals;
-        if (source.normals.Length == positions.Length) normals = (Vector3[])source.normals.Clone();
-        else
-        {
-            var copy = new EMesh { vertices = source.vertices, indices = source.indices };
-            copy.RecalculateNormals();
-            normals = copy.normals;
-        }
-
-        var indices = (int[])source.indices.Clone();
-        Handedness.MeshData(positions, normals, indices);
-        bool hasColors = source.colors.Length == positions.Length;
-        bool indexed = positions.Length <= ushort.MaxValue;
-        int vertexCount = indexed ? positions.Length : indices.Length;
-        var mesh = new RMesh(vertexCount, indices.Length / 3);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        if (hasColors) mesh.AllocColors();
-        var v = mesh.VerticesAs<Vector3>();
-        var n = mesh.NormalsAs<Vector3>();
-        var c = hasColors ? mesh.ColorsAs<RColor>() : default;
-        if (indexed)
-        {
-            positions.CopyTo(v);
-            normals.CopyTo(n);
-            for (int i = 0; hasColors && i < positions.Length; i++) c[i] = ToRaylib(source.colors[i]);
-            mesh.AllocIndices();
-            var ix = mesh.IndicesAs<ushort>();
-            for (int i = 0; i < indices.Length; i++) ix[i] = (ushort)indices[i];
-        }
-        else
-        {
-            // Too many vertices for raylib's 16-bit indices: expand to one vertex per triangle corner.
-            for (int i = 0; i < indices.Length; i++)
-            {
-                int k = indices[i];
-                v[i] = positions[k];
-                n[i] = normals[k];
-                if (hasColors) c[i] = ToRaylib(source.colors[k]);
-            }
-        }
-
-        UploadMesh(ref mesh, false);
-        return mesh;
     }
 
     public void Dispose()
     {
         for (int i = 0; i < BuiltinCount; i++) UnloadMesh(_builtin[i]);
-        foreach (var u in _custom.Values)
-            if (u.Valid) UnloadMesh(u.Mesh);
-        _custom.Clear();
+        _custom.Dispose();
         UnloadMesh(_groundMesh);
         _scenery.Dispose();
         _shadow.Dispose();
         _lit.Dispose();
         _instanced.Dispose();
-        UnloadShader(_sky);
-    }
-
-    internal static RColor ToRaylib(EColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
-
-    private static byte ToByte(float f) => (byte)MathF.Round(Math.Clamp(float.IsNaN(f) ? 0f : f, 0f, 1f) * 255f);
-
-    private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
-
-    private static Vector4 ToVector4(EColor c) => new(c.R, c.G, c.B, c.A);
-
-    /// <summary>Loads a shader and fails loudly instead of handing back raylib's default one after a link error.</summary>
-    internal static Shader LoadValidShader(string? vertex, string fragment, string name)
-    {
-        var s = LoadShaderFromMemory(vertex, fragment);
-        if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException($"the {name} shader failed to compile or link (see the raylib log above)");
-        return s;
-    }
-
-    private const string SkyFragment = """
-        #version 330
-        uniform vec4 skyLow;
-        uniform vec4 skyHigh;
-        uniform vec4 fogColor;
-        uniform vec3 camRight;
-        uniform vec3 camUp;
-        uniform vec3 camForward;
-        uniform vec2 tanHalf;
-        uniform vec2 resolution;
-        out vec4 finalColor;
-        void main() {
-            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
-            vec3 dir = normalize(camForward + camRight * ndc.x * tanHalf.x + camUp * ndc.y * tanHalf.y);
-            // Low colour at and below the horizon, reaching the high colour about 20 degrees up, so that the
-            // gradient shows in the usual view of a camera looking ahead.
-            float t = smoothstep(-0.02, 0.35, dir.y);
-            vec3 sky = mix(skyLow.rgb, skyHigh.rgb, t);
-            // Below the horizon, past the far plane, lies fogged ground: the fog's colour, never the sky's.
-            finalColor = vec4(dir.y < -0.002 ? fogColor.rgb : sky, 1.0);
-        }
-        """;
-
-    private struct UploadedMesh
-    {
-        public RMesh Mesh;
-        public int Version;
-        public bool Valid;
-        public long LastUsedMs;
-    }
-
-    private struct DrawItem
-    {
-        public RMesh Mesh;
-        public int Slot;
-        public byte Flags;
-        public RColor Color;
-        public Matrix4x4 Model;
-        public float Depth;
-    }
-
-    private sealed class BatchOrder : IComparer<DrawItem>
-    {
-        public static readonly BatchOrder Instance = new();
-        public static readonly Comparison<DrawItem> Comparison = Instance.Compare;
-
-        private static ulong Key(in DrawItem d) =>
-            ((ulong)(uint)d.Slot << 40) | ((ulong)d.Flags << 32) | ((uint)d.Color.R << 24) | ((uint)d.Color.G << 16) | ((uint)d.Color.B << 8) | d.Color.A;
-
-        public static bool SameBatch(in DrawItem a, in DrawItem b) => Key(a) == Key(b);
-
-        public int Compare(DrawItem x, DrawItem y) => Key(x).CompareTo(Key(y));
-    }
-
-    private sealed class FarFirst : IComparer<DrawItem>
-    {
-        public static readonly FarFirst Instance = new();
-        public static readonly Comparison<DrawItem> Comparison = Instance.Compare;
-
-        public int Compare(DrawItem x, DrawItem y) => y.Depth.CompareTo(x.Depth);
+        _sky.Dispose();
     }
 }

@@ -38,8 +38,8 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.DisableFramebuffer();
         if (!complete) throw new InvalidOperationException("the shadow map's frame buffer is incomplete");
 
-        Depth = SceneRenderer.LoadValidShader(Shaders.DepthVertex, Shaders.DepthFragment, "shadow depth");
-        DepthInstanced = SceneRenderer.LoadValidShader(Shaders.DepthVertexInstanced, Shaders.DepthFragment, "instanced shadow depth");
+        Depth = ShaderLoader.LoadValid(Shaders.DepthVertex, Shaders.DepthFragment, "shadow depth");
+        DepthInstanced = ShaderLoader.LoadValid(Shaders.DepthVertexInstanced, Shaders.DepthFragment, "instanced shadow depth");
         DepthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(DepthInstanced, "instanceTransform");
         DepthMaterial = LoadMaterialDefault();
         DepthMaterial.Shader = Depth;

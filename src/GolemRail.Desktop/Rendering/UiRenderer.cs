@@ -107,7 +107,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         var c = Multiply(Multiply(image.color, sprite?.color ?? EColor.White), tint);
         c = c.WithAlpha(c.A * alpha);
         if (c.A <= 0f || r.Width <= 0f || r.Height <= 0f) return;
-        var color = SceneRenderer.ToRaylib(c);
+        var color = RaylibColors.ToRaylib(c);
         float fill = image.fillMethod == FillMethod.None ? 1f : Math.Clamp(image.fillAmount, 0f, 1f);
         if (fill <= 0f) return;
 
@@ -314,7 +314,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             pos = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
             if (label.outlineColor.A > 0f)
             {
-                var oc = SceneRenderer.ToRaylib(label.outlineColor.WithAlpha(label.outlineColor.A * alpha));
+                var oc = RaylibColors.ToRaylib(label.outlineColor.WithAlpha(label.outlineColor.A * alpha));
                 float o = MathF.Max(1f, size / 24f);
                 for (int k = 0; k < 8; k++)
                 {
@@ -323,7 +323,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                 }
             }
 
-            DrawTextEx(_font, (sbyte*)p, pos, size, spacing, SceneRenderer.ToRaylib(c));
+            DrawTextEx(_font, (sbyte*)p, pos, size, spacing, RaylibColors.ToRaylib(c));
         }
     }
 

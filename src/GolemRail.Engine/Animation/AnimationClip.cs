@@ -22,10 +22,24 @@ public enum AnimatedProperty
 /// </summary>
 public sealed class TransformCurve
 {
+    /// <summary>
+    /// Names of the animated object below the animator, separated by '/'; empty for the animator's own object. A path
+    /// that matches nothing is logged and skipped.
+    /// </summary>
     public string path = "";
+    /// <summary>Which local value of that object the axis curves write.</summary>
     public AnimatedProperty property = AnimatedProperty.LocalPosition;
+    /// <summary>
+    /// Curve for the value's x (for rotation, pitch in degrees); null keeps the bound value on this axis.
+    /// </summary>
     public AnimationCurve? x;
+    /// <summary>
+    /// Curve for the value's y (for rotation, yaw in degrees); null keeps the bound value on this axis.
+    /// </summary>
     public AnimationCurve? y;
+    /// <summary>
+    /// Curve for the value's z (for rotation, roll in degrees); null keeps the bound value on this axis.
+    /// </summary>
     public AnimationCurve? z;
 }
 
@@ -41,6 +55,7 @@ public sealed class AnimationClip : DataAsset
     /// <summary>Whether a state playing this clip wraps around at its end; otherwise it holds the last pose.</summary>
     public bool loop;
 
+    /// <summary>The animated values; several entries may drive different properties of the same object.</summary>
     public List<TransformCurve> curves = new();
 
     /// <summary>The length in seconds: <see cref="length"/> when set, else the last key time (never below a tiny positive value).</summary>
@@ -65,7 +80,12 @@ public sealed class AnimationClip : DataAsset
 /// <summary>A named state of a controller: the clip it plays and what happens when a one-shot clip ends.</summary>
 public sealed class AnimatorState
 {
+    /// <summary>
+    /// The state's name, as given to <see cref="Animator.Play(string, float)"/>; states are looked up by its <see
+    /// cref="Animator.StringToHash"/>.
+    /// </summary>
     public string name = "";
+    /// <summary>The clip the state plays; a state without a clip holds the bound pose.</summary>
     public AnimationClip? clip;
 
     /// <summary>Playback rate of this state; 1 plays the clip at its own speed.</summary>
@@ -81,6 +101,9 @@ public sealed class AnimatorState
 /// <summary>The states an animator can be in, found by name or by name hash, and the state it starts in.</summary>
 public sealed class AnimatorController : DataAsset
 {
+    /// <summary>
+    /// The controller's states; names must hash apart (a clash is logged), the first of two wins a lookup.
+    /// </summary>
     public List<AnimatorState> states = new();
 
     /// <summary>The state entered when the animator starts; empty takes the first state.</summary>

@@ -7,9 +7,17 @@ namespace GolemRail.Engine.Animation;
 /// </summary>
 public struct Keyframe(float time, float value, float inTangent = 0f, float outTangent = 0f)
 {
+    /// <summary>Time of the key, in seconds of the curve.</summary>
     public float time = time;
+    /// <summary>The curve's value at <see cref="time"/>.</summary>
     public float value = value;
+    /// <summary>
+    /// Slope (value per second) at which the curve arrives at this key; infinity makes the segment before it a step.
+    /// </summary>
     public float inTangent = inTangent;
+    /// <summary>
+    /// Slope (value per second) at which the curve leaves this key; infinity makes the segment after it a step.
+    /// </summary>
     public float outTangent = outTangent;
 }
 
@@ -34,22 +42,32 @@ public enum CurveWrapMode
 /// <remarks>Evaluation allocates nothing and may run on any thread; keys must be sorted by time (see <see cref="SortKeys"/>).</remarks>
 public sealed class AnimationCurve
 {
+    /// <summary>
+    /// The keys, sorted by time. Assigning an unsorted array directly needs a <see cref="SortKeys"/> afterwards.
+    /// </summary>
     public Keyframe[] keys = Array.Empty<Keyframe>();
 
+    /// <summary>How the curve continues before its first key.</summary>
     public CurveWrapMode preWrapMode = CurveWrapMode.Clamp;
 
+    /// <summary>How the curve continues after its last key.</summary>
     public CurveWrapMode postWrapMode = CurveWrapMode.Clamp;
 
+    /// <summary>An empty curve; it evaluates to 0 until keys are added.</summary>
     public AnimationCurve()
     {
     }
 
+    /// <summary>
+    /// A curve over a copy of <paramref name="keys"/>, sorted by time; the caller's array is not kept.
+    /// </summary>
     public AnimationCurve(params Keyframe[] keys)
     {
         this.keys = (Keyframe[])keys.Clone();
         SortKeys();
     }
 
+    /// <summary>Number of keys.</summary>
     public int Length => keys.Length;
 
     /// <summary>Time of the first key, or 0 without keys.</summary>
@@ -89,6 +107,9 @@ public sealed class AnimationCurve
         return i;
     }
 
+    /// <summary>
+    /// Adds a key with flat tangents at <paramref name="time"/>; returns its index in the sorted keys.
+    /// </summary>
     public int AddKey(float time, float value) => AddKey(new Keyframe(time, value));
 
     /// <summary>Sorts the keys by time (content is read as written; call after editing the array directly).</summary>

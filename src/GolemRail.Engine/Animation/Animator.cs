@@ -8,6 +8,7 @@ namespace GolemRail.Engine.Animation;
 /// <summary>What an animator reports about a state it plays.</summary>
 public readonly struct AnimatorStateInfo(string name, int shortNameHash, float normalizedTime, float length, bool loop)
 {
+    /// <summary>The state's name as written in the controller.</summary>
     public string Name { get; } = name;
 
     /// <summary><see cref="Animator.StringToHash"/> of the state's name.</summary>
@@ -19,8 +20,10 @@ public readonly struct AnimatorStateInfo(string name, int shortNameHash, float n
     /// <summary>The clip's length in seconds.</summary>
     public float Length { get; } = length;
 
+    /// <summary>Whether the state's clip wraps around at its end.</summary>
     public bool Loop { get; } = loop;
 
+    /// <summary>True when <paramref name="stateName"/> hashes to this state's <see cref="ShortNameHash"/>.</summary>
     public bool IsName(string stateName) => Animator.StringToHash(stateName) == ShortNameHash;
 }
 
@@ -38,6 +41,10 @@ public readonly struct AnimatorStateInfo(string name, int shortNameHash, float n
 /// </remarks>
 public sealed class Animator : Component
 {
+    /// <summary>
+    /// The states this animator plays. Assigning another controller at run time puts the old controller's untouched
+    /// values back and rebinds on the next call.
+    /// </summary>
     public AnimatorController? controller;
 
     /// <summary>Multiplier of the animator's clock.</summary>
@@ -87,6 +94,7 @@ public sealed class Animator : Component
     /// <summary>Fraction of the running cross-fade done, in [0, 1]; 0 without one.</summary>
     public float TransitionProgress => _next < 0 ? 0f : _fadeDuration <= 0f ? 1f : Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f);
 
+    /// <summary>True when the controller has a state with this <see cref="StringToHash"/> value.</summary>
     public bool HasState(int stateHash) => FindState(stateHash) >= 0;
 
     /// <summary>The state playing (during a cross-fade, the state being left).</summary>
@@ -98,6 +106,10 @@ public sealed class Animator : Component
     /// <summary>Switches to a state at once, starting at <paramref name="normalizedTime"/> of its clip; a running cross-fade is dropped.</summary>
     public void Play(string stateName, float normalizedTime = 0f) => Play(StringToHash(stateName), normalizedTime, stateName);
 
+    /// <summary>
+    /// As <see cref="Play(string, float)"/>, with the state given by its name hash; an unknown hash is logged and
+    /// ignored.
+    /// </summary>
     public void Play(int stateHash, float normalizedTime = 0f) => Play(stateHash, normalizedTime, null);
 
     /// <summary>
@@ -109,6 +121,9 @@ public sealed class Animator : Component
     public void CrossFadeInFixedTime(string stateName, float seconds, float fixedTimeOffset = 0f) =>
         CrossFade(StringToHash(stateName), seconds, fixedTimeOffset, stateName);
 
+    /// <summary>
+    /// As <see cref="CrossFadeInFixedTime(string, float, float)"/>, with the state given by its name hash.
+    /// </summary>
     public void CrossFadeInFixedTime(int stateHash, float seconds, float fixedTimeOffset = 0f) =>
         CrossFade(stateHash, seconds, fixedTimeOffset, null);
 
@@ -122,6 +137,7 @@ public sealed class Animator : Component
         CrossFade(stateHash, normalizedDuration * currentLength, normalizedOffset * targetLength, null);
     }
 
+    /// <summary>As <see cref="CrossFade(int, float, float)"/>, with the state given by name.</summary>
     public void CrossFade(string stateName, float normalizedDuration, float normalizedOffset = 0f) =>
         CrossFade(StringToHash(stateName), normalizedDuration, normalizedOffset);
 
@@ -147,14 +163,19 @@ public sealed class Animator : Component
         ApplyPose();
     }
 
+    /// <summary>Binds the clips' curves to the transforms below and records their rest values.</summary>
     protected internal override void Awake() => EnsureBound();
 
+    /// <summary>
+    /// Registers with the world's <see cref="AnimationSystem"/>; after a deactivation it restarts in the default state.
+    /// </summary>
     protected internal override void OnEnable()
     {
         if (_wasDisabled) EnterDefault();
         AnimationSystem.Of(World!).Add(this);
     }
 
+    /// <summary>Leaves the <see cref="AnimationSystem"/>; the pose stays as last written.</summary>
     protected internal override void OnDisable()
     {
         _wasDisabled = true;
@@ -472,8 +493,10 @@ public sealed class AnimationSystem : IWorldSystem
 {
     private readonly BehaviourList _animators = new(static c => ((Animator)c).SystemSlot, static (c, s) => ((Animator)c).SystemSlot = s);
 
+    /// <summary>Runs after the default systems (0), so it sees the components' Update of the same frame.</summary>
     public int Order => 100;
 
+    /// <summary>Number of animators currently enabled in the world.</summary>
     public int Count => _animators.Count;
 
     /// <summary>The world's animation system, added on first use.</summary>

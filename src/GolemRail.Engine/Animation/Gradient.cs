@@ -5,14 +5,18 @@ namespace GolemRail.Engine.Animation;
 /// <summary>A colour key of a gradient: a colour (its alpha unused) at a time in [0, 1].</summary>
 public struct GradientColorKey(Color color, float time)
 {
+    /// <summary>The colour at <see cref="time"/>; its alpha is ignored (alpha comes from the alpha keys).</summary>
     public Color color = color;
+    /// <summary>Position of the key along the gradient, in [0, 1].</summary>
     public float time = time;
 }
 
 /// <summary>An alpha key of a gradient: an alpha at a time in [0, 1].</summary>
 public struct GradientAlphaKey(float alpha, float time)
 {
+    /// <summary>Opacity at <see cref="time"/>, in [0, 1].</summary>
     public float alpha = alpha;
+    /// <summary>Position of the key along the gradient, in [0, 1].</summary>
     public float time = time;
 }
 
@@ -23,9 +27,14 @@ public struct GradientAlphaKey(float alpha, float time)
 /// </summary>
 public sealed class Gradient
 {
+    /// <summary>
+    /// Colour keys sorted by time; opaque white over the whole span by default. Assigned arrays must already be sorted.
+    /// </summary>
     public GradientColorKey[] colorKeys = { new(Color.White, 0f), new(Color.White, 1f) };
+    /// <summary>Alpha keys sorted by time; fully opaque by default. Assigned arrays must already be sorted.</summary>
     public GradientAlphaKey[] alphaKeys = { new(1f, 0f), new(1f, 1f) };
 
+    /// <summary>Replaces both key lists with sorted copies; the caller's arrays are not kept.</summary>
     public void SetKeys(GradientColorKey[] colors, GradientAlphaKey[] alphas)
     {
         colorKeys = (GradientColorKey[])colors.Clone();
@@ -34,6 +43,10 @@ public sealed class Gradient
         Array.Sort(alphaKeys, static (a, b) => a.time.CompareTo(b.time));
     }
 
+    /// <summary>
+    /// The colour at <paramref name="time"/> in [0, 1]: RGB from the colour keys, alpha from the alpha keys. Allocates
+    /// nothing.
+    /// </summary>
     public Color Evaluate(float time)
     {
         var rgb = EvaluateColor(time);

@@ -21,15 +21,22 @@ public interface IAudioBackend : IDisposable
     /// <summary>Stops a voice for good; its handle is not used again.</summary>
     void Stop(int voice);
 
+    /// <summary>Holds a voice where it is; the engine stops advancing its position too.</summary>
     void Pause(int voice);
 
+    /// <summary>Continues a voice held by <see cref="Pause"/> from where it stopped.</summary>
     void Resume(int voice);
 
     /// <summary>Sets a voice's linear gain (source volume × one-shot scale × mixer groups; 0 when muted).</summary>
     void SetGain(int voice, float gain);
 
+    /// <summary>Sets a voice's playback rate (1 is the clip's own speed; the engine clamps it to 0.01–3).</summary>
     void SetPitch(int voice, float pitch);
 
+    /// <summary>
+    /// Sets whether a voice starts again at the end of its clip; the engine decides when a voice that does not loop
+    /// ends.
+    /// </summary>
     void SetLoop(int voice, bool loop);
 
     /// <summary>Once per frame, after the engine has applied its changes (streams are refilled here).</summary>
@@ -48,6 +55,7 @@ public sealed class NullAudioBackend : IAudioBackend
     private readonly Dictionary<int, NullVoice> _voices = new();
     private int _next;
 
+    /// <summary>Always "null".</summary>
     public string Name => "null";
 
     /// <summary>Voices started so far.</summary>
@@ -56,10 +64,13 @@ public sealed class NullAudioBackend : IAudioBackend
     /// <summary>The live voices, in no particular order.</summary>
     public IEnumerable<NullVoice> Voices => _voices.Values;
 
+    /// <summary>Number of live voices (started and not yet stopped).</summary>
     public int VoiceCount => _voices.Count;
 
+    /// <summary>Looks up a live voice by the handle <see cref="Start"/> gave; false once it was stopped.</summary>
     public bool TryGetVoice(int handle, out NullVoice voice) => _voices.TryGetValue(handle, out voice);
 
+    /// <summary>Records a live voice and returns a fresh handle (never 0).</summary>
     public int Start(AudioClip clip, double position, bool loop, float gain, float pitch)
     {
         int handle = ++_next;
@@ -68,31 +79,39 @@ public sealed class NullAudioBackend : IAudioBackend
         return handle;
     }
 
+    /// <summary>Forgets the voice; an unknown handle is ignored.</summary>
     public void Stop(int voice) => _voices.Remove(voice);
 
+    /// <summary>Marks the voice paused; an unknown handle is ignored.</summary>
     public void Pause(int voice) => Change(voice, v => v with { Paused = true });
 
+    /// <summary>Marks the voice playing again; an unknown handle is ignored.</summary>
     public void Resume(int voice) => Change(voice, v => v with { Paused = false });
 
+    /// <summary>Records the voice's gain; an unknown handle is ignored.</summary>
     public void SetGain(int voice, float gain)
     {
         if (_voices.TryGetValue(voice, out var v)) _voices[voice] = v with { Gain = gain };
     }
 
+    /// <summary>Records the voice's pitch; an unknown handle is ignored.</summary>
     public void SetPitch(int voice, float pitch)
     {
         if (_voices.TryGetValue(voice, out var v)) _voices[voice] = v with { Pitch = pitch };
     }
 
+    /// <summary>Records the voice's loop flag; an unknown handle is ignored.</summary>
     public void SetLoop(int voice, bool loop)
     {
         if (_voices.TryGetValue(voice, out var v)) _voices[voice] = v with { Loop = loop };
     }
 
+    /// <summary>Nothing to refill without a device.</summary>
     public void Update()
     {
     }
 
+    /// <summary>Forgets every voice.</summary>
     public void Dispose() => _voices.Clear();
 
     private void Change(int voice, Func<NullVoice, NullVoice> change)
@@ -112,10 +131,15 @@ public sealed class AudioSystem : IWorldSystem, IDisposable
 {
     private readonly List<AudioSource> _sources = new();
 
+    /// <summary>
+    /// An audio system playing through <paramref name="backend"/>, which it owns from now on and disposes with itself.
+    /// </summary>
     public AudioSystem(IAudioBackend backend) => Backend = backend ?? throw new ArgumentNullException(nameof(backend));
 
+    /// <summary>The backend the voices are mirrored to; owned by this system.</summary>
     public IAudioBackend Backend { get; }
 
+    /// <summary>Runs early in phase 1 so voices have advanced before the components' updates read them.</summary>
     public int Order => -1500;
 
     /// <summary>Sources with at least one voice now.</summary>
@@ -127,6 +151,10 @@ public sealed class AudioSystem : IWorldSystem, IDisposable
     /// <summary>1 normally, 0 while the app is in the background: the factor on every gain sent to the backend.</summary>
     public float OutputGain { get; private set; } = 1f;
 
+    /// <summary>
+    /// Phase 1: advances every voice by the real frame time and drops the sources that finished; silences output while
+    /// the app is paused.
+    /// </summary>
     public void EarlyUpdate(World world)
     {
         OutputGain = world.GetSystem<AppLifecycle>() is { IsPaused: true } ? 0f : 1f;
@@ -138,6 +166,10 @@ public sealed class AudioSystem : IWorldSystem, IDisposable
         }
     }
 
+    /// <summary>
+    /// After the late updates: sends changed gains, pitches and loop flags to the backend, then lets it refill its
+    /// streams.
+    /// </summary>
     public void LateUpdate(World world)
     {
         for (int i = 0; i < _sources.Count; i++) _sources[i].Sync(this);
@@ -166,6 +198,7 @@ public sealed class AudioSystem : IWorldSystem, IDisposable
         s.SystemSlot = -1;
     }
 
+    /// <summary>Forgets the sources and disposes the backend.</summary>
     public void Dispose()
     {
         _sources.Clear();

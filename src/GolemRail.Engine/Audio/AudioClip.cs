@@ -3,9 +3,12 @@ using GolemRail.Engine.Content;
 
 namespace GolemRail.Engine.Audio;
 
+/// <summary>The container of a sound file.</summary>
 public enum AudioFileFormat
 {
+    /// <summary>RIFF WAVE with PCM (8, 16, 24 or 32 bit) or 32-bit float samples.</summary>
     Wav,
+    /// <summary>Ogg with a Vorbis stream.</summary>
     OggVorbis,
 }
 
@@ -17,8 +20,10 @@ public enum AudioFileFormat
 [FileAsset(".wav", ".ogg")]
 public sealed class AudioClip : FileAsset
 {
+    /// <summary>The file's container, as read from its header (clips made in code count as WAV).</summary>
     public AudioFileFormat Format { get; private set; }
 
+    /// <summary>Interleaved channels, 1 to 8.</summary>
     public int Channels { get; private set; }
 
     /// <summary>Sample frames per second.</summary>
@@ -39,6 +44,10 @@ public sealed class AudioClip : FileAsset
         return new AudioClip { Name = name, Channels = channels, Frequency = frequency, Samples = samples, Format = AudioFileFormat.Wav };
     }
 
+    /// <summary>
+    /// Reads the header of a .wav or .ogg file; throws <see cref="ContentException"/> for an unreadable or unsupported
+    /// file.
+    /// </summary>
     protected internal override void ReadFile(string fullPath, string file)
     {
         try
@@ -140,5 +149,6 @@ public sealed class AudioClip : FileAsset
 
     private static ContentException Bad(string file, string reason) => new(file, "", "", "unsupported sound file: " + reason);
 
+    /// <summary>Name, channels, rate and length, for logs.</summary>
     public override string ToString() => $"{Name} ({Channels} ch, {Frequency} Hz, {Length:0.###} s)";
 }

@@ -6,7 +6,9 @@ namespace GolemRail.Engine.Audio;
 /// <summary>Volume levels in decibels, as the mixer uses them: −80 dB and below is silence, +20 dB the loudest.</summary>
 public static class Decibels
 {
+    /// <summary>The lowest level; at or below it a group is silent (gain 0).</summary>
     public const float Silence = -80f;
+    /// <summary>The highest level a group can be set to.</summary>
     public const float Maximum = 20f;
 
     /// <summary>The amplitude factor of a level: 0 dB is 1, −6 dB about 0.5, −80 dB and below exactly 0.</summary>
@@ -27,6 +29,7 @@ public sealed class AudioMixer : DataAsset
     /// <summary>The mixer's groups, for listings; routing follows each group's own <see cref="AudioMixerGroup.parent"/>.</summary>
     public AudioMixerGroup[] groups = [];
 
+    /// <summary>The names by which code can set group volumes through <see cref="SetFloat"/>.</summary>
     public ExposedAudioParameter[] exposedParameters = [];
 
     /// <summary>Sets an exposed parameter's level in dB (clamped to −80…+20); false when the mixer exposes no such name.</summary>
@@ -70,7 +73,9 @@ public sealed class AudioMixer : DataAsset
 /// <summary>A mixer parameter exposed to code by name: the volume of one group, in dB.</summary>
 public sealed class ExposedAudioParameter
 {
+    /// <summary>The parameter's name, matched exactly (case-sensitive).</summary>
     public string name = "";
+    /// <summary>The group whose volume the parameter sets; a parameter without one is treated as unknown.</summary>
     public AudioMixerGroup? group;
 }
 
@@ -94,6 +99,7 @@ public sealed class AudioMixerGroup : DataAsset
     [RuntimeOnly] private float _gain = 1f;
     [RuntimeOnly] private bool _changed;
 
+    /// <summary>The mixer this group belongs to; none for a group outside any mixer.</summary>
     public AudioMixer? AudioMixer => audioMixer;
 
     /// <summary>The group's level now, in dB (clamped to −80…+20).</summary>
@@ -126,5 +132,6 @@ public sealed class AudioMixerGroup : DataAsset
 
     internal void ResetVolume() => _changed = false;
 
+    /// <summary>Name and current level, for logs.</summary>
     public override string ToString() => $"{Name} ({VolumeDb:0.#} dB)";
 }

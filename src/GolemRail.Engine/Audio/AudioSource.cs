@@ -56,30 +56,37 @@ public sealed class AudioSource : Component
     [RuntimeOnly] private AudioSystem? _system;
     [RuntimeOnly] internal int SystemSlot = -1;
 
+    /// <summary>The clip of the main voice; changing it takes effect at the next <see cref="Play"/>.</summary>
     public AudioClip? Clip
     {
         get => clip;
         set => clip = value;
     }
 
+    /// <summary>Linear volume in [0, 1]; a NaN sets 0. Takes effect on playing voices after the late updates.</summary>
     public float Volume
     {
         get => Math.Clamp(volume, 0f, 1f);
         set => volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>
+    /// Playback rate, read clamped to 0.01–3 (NaN reads as 1); also the speed at which voices advance.
+    /// </summary>
     public float Pitch
     {
         get => Math.Clamp(float.IsNaN(pitch) ? 1f : pitch, 0.01f, 3f);
         set => pitch = value;
     }
 
+    /// <summary>Whether the main voice loops; a change reaches a playing voice after the late updates.</summary>
     public bool Loop
     {
         get => loop;
         set => loop = value;
     }
 
+    /// <summary>The mixer group the source plays into; none plays at the source's own volume.</summary>
     public AudioMixerGroup? OutputAudioMixerGroup
     {
         get => outputAudioMixerGroup;
@@ -197,13 +204,16 @@ public sealed class AudioSource : Component
         else backend.Resume(handle);
     }
 
+    /// <summary>Starts the main voice when <see cref="playOnAwake"/> is set and there is a clip.</summary>
     protected internal override void OnEnable()
     {
         if (playOnAwake && clip is not null) Play();
     }
 
+    /// <summary>Stops the main voice and every one-shot.</summary>
     protected internal override void OnDisable() => Stop();
 
+    /// <summary>Stops the main voice and every one-shot.</summary>
     protected internal override void OnDestroy() => Stop();
 
     private bool Usable(string what)

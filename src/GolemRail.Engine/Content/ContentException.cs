@@ -6,6 +6,16 @@ namespace GolemRail.Engine.Content;
 /// </summary>
 public sealed class ContentException : Exception
 {
+    /// <summary>
+    /// A load failure in <paramref name="file"/> (relative to the content root) at <paramref name="jsonPath"/> ("" or
+    /// "$" for the whole file), with the offending <paramref name="value"/> if any and the <paramref name="reason"/>;
+    /// the message joins them.
+    /// </summary>
+    /// <param name="file">The file at fault, relative to the content root with '/' separators.</param>
+    /// <param name="jsonPath">Where in the file the bad value sits.</param>
+    /// <param name="value">The offending JSON text, shortened; null when there is none.</param>
+    /// <param name="reason">What is wrong, without the location.</param>
+    /// <param name="inner">The I/O or parse error behind it, if any.</param>
     public ContentException(string file, string jsonPath, string? value, string reason, Exception? inner = null)
         : base(Compose(file, jsonPath, value, reason), inner)
     {

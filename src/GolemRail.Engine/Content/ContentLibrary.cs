@@ -77,6 +77,10 @@ public sealed class ContentLibrary
         }
     }
 
+    /// <summary>
+    /// As <see cref="LoadTemplate"/>, reporting a load failure through <paramref name="error"/> instead of throwing;
+    /// other exceptions still propagate.
+    /// </summary>
     public bool TryLoadTemplate(string path, out SceneObject? template, out ContentException? error)
     {
         try
@@ -93,6 +97,10 @@ public sealed class ContentLibrary
         }
     }
 
+    /// <summary>
+    /// As <see cref="LoadAsset{T}"/>, reporting a load failure through <paramref name="error"/> instead of throwing;
+    /// other exceptions still propagate.
+    /// </summary>
     public bool TryLoadAsset<T>(string path, out T? asset, out ContentException? error) where T : Asset
     {
         try

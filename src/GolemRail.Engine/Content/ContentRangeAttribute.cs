@@ -16,10 +16,15 @@ public sealed class ContentRangeAttribute(double min, double max) : Attribute
     /// <summary>The magnitude no content number may exceed.</summary>
     public const double DefaultLimit = 1e6;
 
+    /// <summary>The smallest accepted value.</summary>
     public double Min { get; } = min;
 
+    /// <summary>The largest accepted value.</summary>
     public double Max { get; } = max;
 
+    /// <summary>
+    /// True when <paramref name="value"/> lies in [<see cref="Min"/>, <see cref="Max"/>]; false for NaN.
+    /// </summary>
     public bool Contains(double value) => value >= Min && value <= Max;
 }
 
@@ -31,5 +36,6 @@ public sealed class ContentRangeAttribute(double min, double max) : Attribute
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class ContentRequiresAttribute(Type type) : Attribute
 {
+    /// <summary>The component type each referenced template's root must carry.</summary>
     public Type Type { get; } = type;
 }

@@ -24,5 +24,6 @@ public abstract class FileAsset : Asset
 [AttributeUsage(AttributeTargets.Class, Inherited = true)]
 public sealed class FileAssetAttribute(params string[] extensions) : Attribute
 {
+    /// <summary>The extensions, with the dot and in lower case, tried in this order.</summary>
     public IReadOnlyList<string> Extensions { get; } = extensions;
 }

@@ -23,12 +23,14 @@ public sealed class GameEvent : IPreparedCopy
     /// <summary>The bindings from content, in call order.</summary>
     public IReadOnlyList<EventBinding> Bindings => _bindings ??= new List<EventBinding>();
 
+    /// <summary>Appends a binding, called after the existing ones; it binds on first invoke. Throws on null.</summary>
     public void AddBinding(EventBinding binding)
     {
         ArgumentNullException.ThrowIfNull(binding);
         (_bindings ??= new List<EventBinding>()).Add(binding);
     }
 
+    /// <summary>Drops every binding from content; listeners stay.</summary>
     public void RemoveAllBindings() => _bindings?.Clear();
 
     /// <summary>Adds a run-time listener, called after the bindings. Listeners are never copied by instantiation.</summary>
@@ -62,8 +64,10 @@ public sealed class GameEvent : IPreparedCopy
         _listeners = next;
     }
 
+    /// <summary>Drops every run-time listener; bindings stay.</summary>
     public void RemoveAllListeners() => _listeners = null;
 
+    /// <summary>Number of run-time listeners registered now.</summary>
     public int ListenerCount => _listeners?.Length ?? 0;
 
     /// <summary>
@@ -112,8 +116,15 @@ public sealed class GameEvent : IPreparedCopy
 /// </summary>
 public sealed class EventBinding
 {
+    /// <summary>
+    /// The object whose component is called; a destroyed or missing target makes the binding a skipped no-op.
+    /// </summary>
     public SceneObject? target;
+    /// <summary>Class name (or a base class name) of the component to call on <see cref="target"/>.</summary>
     public string component = "";
+    /// <summary>
+    /// Name of the public instance method to call, taking no parameter or one matching <see cref="argument"/>.
+    /// </summary>
     public string call = "";
 
     /// <summary>The argument, already of the method's parameter type; null for a method without parameters.</summary>
@@ -123,10 +134,12 @@ public sealed class EventBinding
     [RuntimeOnly] private SceneObject? _boundTarget;
     [RuntimeOnly] private Action? _bound;
 
+    /// <summary>An empty binding, filled in by the content reader.</summary>
     public EventBinding()
     {
     }
 
+    /// <summary>A binding built in code; it resolves the method on first use and logs when none matches.</summary>
     public EventBinding(SceneObject? target, string component, string call, object? argument = null)
     {
         this.target = target;
@@ -334,5 +347,6 @@ public sealed class EventBinding
         _ => argument.ToString() ?? "",
     };
 
+    /// <summary>Target, component, method and argument, for logs.</summary>
     public override string ToString() => $"{(target is null ? "(none)" : target.Name)}: {component}.{call}({(argument is null ? "" : Describe(argument))})";
 }

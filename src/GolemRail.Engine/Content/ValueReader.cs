@@ -17,8 +17,10 @@ namespace GolemRail.Engine.Content;
 /// </summary>
 internal static class ValueReader
 {
-    /// <summary>Sets the field (or settable auto-property) <paramref name="name"/> of <paramref name="target"/> from JSON.</summary>
-    /// <param name="stopType">Base class whose members (and those of its bases) are engine-owned and not settable from content.</param>
+    /// <summary>
+    /// Sets the field (or settable auto-property) <paramref name="name"/> of <paramref name="target"/> from JSON. Members of
+    /// <paramref name="stopType"/> and its bases are engine-owned and not settable from content.
+    /// </summary>
     public static void SetMember(object target, Type? stopType, string name, JsonElement value, string path, ReadScope scope)
     {
         var type = target.GetType();

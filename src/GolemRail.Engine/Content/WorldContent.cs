@@ -2,6 +2,9 @@ using GolemRail.Engine.Core;
 
 namespace GolemRail.Engine.Content;
 
+/// <summary>
+/// Gives a <see cref="World"/> its content library, kept as a world service so Core never names Content.
+/// </summary>
 public static class WorldContent
 {
     extension(World world)

@@ -56,6 +56,10 @@ public sealed class Clock
     /// <summary>Physics steps taken so far.</summary>
     public long FixedStepCount { get; private set; }
 
+    /// <summary>
+    /// True while the world runs a physics step (FixedUpdate, physics callbacks, routines waiting for the step); <see
+    /// cref="Time"/> and the delta then read the fixed clock.
+    /// </summary>
     public bool InFixedStep { get; internal set; }
 
     internal void BeginFrame(float realDelta)

@@ -29,18 +29,24 @@ public abstract class Component : EngineObject
     internal int UpdateSlot = -1;
     internal int FixedSlot = -1;
     internal int LateSlot = -1;
-    internal List<Routine>? RoutineList;
+    internal Routine? FirstRoutine;
 
     internal SceneObject? SceneObjectOrNull => _sceneObject;
 
     /// <summary>The object that carries this component.</summary>
     public SceneObject GameObject => _sceneObject ?? throw new InvalidOperationException("the component is not attached to an object");
 
+    /// <summary>
+    /// The transform of the object that carries this component; throws while the component is not attached.
+    /// </summary>
     public Transform Transform => GameObject.Transform;
 
     /// <summary>The world of the object, or null while the object is detached.</summary>
     public World? World => _sceneObject?.World;
 
+    /// <summary>
+    /// The name of the object that carries this component, or the component's type name while it is not attached.
+    /// </summary>
     public string Name => _sceneObject?.Name ?? GetType().Name;
 
     /// <summary>Whether the component runs its updates. Toggling calls OnEnable or OnDisable when the object is active.</summary>
@@ -66,20 +72,48 @@ public abstract class Component : EngineObject
 
     internal void SetEnabledSilently(bool value) => _enabled = value;
 
+    /// <summary>
+    /// Called once, when the component first exists on an object active in a world; references to other objects of the
+    /// same template are already set. Runs before <see cref="OnEnable"/>.
+    /// </summary>
     protected internal virtual void Awake() { }
 
+    /// <summary>
+    /// Called after <see cref="Awake"/> and each time the component becomes enabled on an active object.
+    /// </summary>
     protected internal virtual void OnEnable() { }
 
+    /// <summary>
+    /// Called once, at the start of the first phase 3 after the component was enabled, before its first <see
+    /// cref="Update"/>.
+    /// </summary>
     protected internal virtual void Start() { }
 
+    /// <summary>
+    /// Called every frame in phase 3 on started, enabled components, with scaled time in <see cref="Clock.DeltaTime"/>.
+    /// </summary>
     protected internal virtual void Update() { }
 
+    /// <summary>
+    /// Called every physics step in phase 2, before the step is simulated; time reads the fixed clock.
+    /// </summary>
     protected internal virtual void FixedUpdate() { }
 
+    /// <summary>
+    /// Called every frame in phase 3 after every Update, the systems' updates and the frame's routines.
+    /// </summary>
     protected internal virtual void LateUpdate() { }
 
+    /// <summary>
+    /// Called when the component is disabled or its object deactivated, and before <see cref="OnDestroy"/> when an
+    /// enabled component on an active object is destroyed.
+    /// </summary>
     protected internal virtual void OnDisable() { }
 
+    /// <summary>
+    /// Called once when the component or its object is destroyed, if it was ever awoken; its routines are already
+    /// stopped.
+    /// </summary>
     protected internal virtual void OnDestroy() { }
 
     /// <summary>
@@ -99,6 +133,9 @@ public abstract class Component : EngineObject
         return world.Routines.Start(this, routine);
     }
 
+    /// <summary>
+    /// Stops the routine <paramref name="handle"/> refers to; an empty or finished handle is ignored.
+    /// </summary>
     public void StopRoutine(RoutineHandle handle) => handle.Stop();
 
     /// <summary>Stops every routine this component runs.</summary>
@@ -114,11 +151,20 @@ public abstract class Component : EngineObject
     /// <summary>Destroys an object or component at once.</summary>
     public static void DestroyImmediate(EngineObject? obj) => World.DestroyImmediateAnywhere(obj);
 
+    /// <summary>The first component of type <typeparamref name="T"/> on this object; null when there is none.</summary>
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
+    /// <summary>
+    /// The first component of type <typeparamref name="T"/> on this object or below it, depth first; inactive objects
+    /// only with <paramref name="includeInactive"/>.
+    /// </summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
 
+    /// <summary>
+    /// The first component of type <typeparamref name="T"/> on this object or its ancestors, nearest first.
+    /// </summary>
     public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
 
+    /// <summary>Object name and component type, for logs.</summary>
     public override string ToString() => $"{Name} ({GetType().Name})";
 }

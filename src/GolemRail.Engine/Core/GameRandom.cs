@@ -8,8 +8,14 @@ public sealed class GameRandom
 {
     private uint _s0, _s1, _s2, _s3;
 
+    /// <summary>
+    /// A generator seeded with <paramref name="seed"/>; equal seeds give equal streams on every platform.
+    /// </summary>
     public GameRandom(int seed) => Reseed(seed);
 
+    /// <summary>
+    /// Restarts the stream from <paramref name="seed"/>, exactly as a new generator with that seed would.
+    /// </summary>
     public void Reseed(int seed)
     {
         // SplitMix32 expands the seed so that nearby seeds give unrelated streams and the state is never all zero.
@@ -33,6 +39,7 @@ public sealed class GameRandom
         }
     }
 
+    /// <summary>The next 32 random bits; every other draw is built on it.</summary>
     public uint NextUInt()
     {
         unchecked

@@ -50,6 +50,73 @@ public sealed class WaitWhile(Func<bool> condition) : Wait
     public Func<bool> Condition { get; } = condition;
 }
 
+/// <summary>
+/// A routine body its owner keeps and starts again and again. A C# iterator is a new object at every start; a routine
+/// that runs often (a hit, a death, a screen switch) is written instead as a subclass whose <see cref="MoveNext"/>
+/// runs the next step, counted by <see cref="Step"/> from 0, and yields through <see cref="Current"/> exactly what an
+/// iterator would, so it resumes in the same frames and on the same clock. Starting it (or yielding it from another
+/// routine) resets it to step 0; a started body runs once at a time, so starting it while it still runs stops that
+/// run first.
+/// </summary>
+public abstract class RoutineBody : IEnumerator
+{
+    private RoutineHandle _run;
+
+    /// <summary>The step <see cref="MoveNext"/> runs next: 0 at the start, then as the subclass sets it.</summary>
+    protected int Step { get; set; }
+
+    /// <summary>What the last step yields (a <see cref="Wait"/>, null for the next frame, or a nested routine).</summary>
+    public object? Current { get; protected set; }
+
+    /// <summary>True from the start until the body ends or is stopped.</summary>
+    public bool IsRunning => _run.IsRunning;
+
+    /// <summary>Runs the next step; true when it yielded <see cref="Current"/>, false when the routine is done.</summary>
+    public abstract bool MoveNext();
+
+    /// <summary>Stops the running start of this body, if any.</summary>
+    public void Stop() => _run.Stop();
+
+    void IEnumerator.Reset() => Restart();
+
+    internal void BeginRun(RoutineHandle run)
+    {
+        _run.Stop();
+        Restart();
+        _run = run;
+    }
+
+    internal void Restart()
+    {
+        Step = 0;
+        Current = null;
+    }
+}
+
+/// <summary>
+/// A routine that waits, then makes one call: the same as an iterator that yields <see cref="Wait"/> and then calls,
+/// without garbage per start. Set <see cref="Wait"/> before starting it.
+/// </summary>
+public sealed class DelayedCall(Action call) : RoutineBody
+{
+    /// <summary>What to wait for before the call (null: the next frame).</summary>
+    public Wait? Wait { get; set; }
+
+    public override bool MoveNext()
+    {
+        if (Step == 0)
+        {
+            Step = 1;
+            Current = Wait;
+            return true;
+        }
+
+        Current = null;
+        call();
+        return false;
+    }
+}
+
 /// <summary>A handle to a running routine; stopping a finished routine does nothing. The default handle is empty.</summary>
 public readonly struct RoutineHandle
 {
@@ -93,22 +160,33 @@ internal sealed class Routine
     public Func<bool>? Condition;
     public int IssuedFrame;
     public bool InList;
+
+    // The other routines of the same owner, linked through their runners (so an owner needs no list of its own).
+    public Routine? PreviousOfOwner;
+    public Routine? NextOfOwner;
 }
 
 /// <summary>
 /// Runs the routines of one world, as cooperative steps of the main loop. Pooled runners and cached waits keep a
-/// running routine free of garbage; starting one costs its enumerator.
+/// running routine free of garbage; starting one costs its enumerator, or nothing for a <see cref="RoutineBody"/>.
 /// </summary>
 public sealed class RoutineScheduler
 {
     private readonly World _world;
-    private readonly Stack<Routine> _pool = new();
-    private List<Routine> _frame = new();
-    private List<Routine> _endOfFrame = new();
-    private List<Routine> _fixed = new();
-    private List<Routine> _spare = new();
+    // Room for the routines a busy level runs at once, taken with the world rather than at new highs in play.
+    private const int ReservedRoutines = 128;
 
-    internal RoutineScheduler(World world) => _world = world;
+    private readonly Stack<Routine> _pool = new(ReservedRoutines);
+    private List<Routine> _frame = new(ReservedRoutines);
+    private List<Routine> _endOfFrame = new(ReservedRoutines);
+    private List<Routine> _fixed = new(ReservedRoutines);
+    private List<Routine> _spare = new(ReservedRoutines);
+
+    internal RoutineScheduler(World world)
+    {
+        _world = world;
+        for (int i = 0; i < ReservedRoutines; i++) _pool.Push(new Routine());
+    }
 
     /// <summary>Routines alive now (for diagnostics and tests).</summary>
     public int Count { get; private set; }
@@ -121,28 +199,45 @@ public sealed class RoutineScheduler
         r.Alive = true;
         r.Stack.Clear();
         r.Stack.Add(body);
-        (owner.RoutineList ??= new List<Routine>(2)).Add(r);
+        r.PreviousOfOwner = null;
+        r.NextOfOwner = owner.FirstRoutine;
+        if (owner.FirstRoutine is { } first) first.PreviousOfOwner = r;
+        owner.FirstRoutine = r;
         Count++;
         var handle = new RoutineHandle(r);
+        if (body is RoutineBody reusable) reusable.BeginRun(handle);
         Advance(r);
         return handle;
     }
 
     internal void StopAll(Component owner)
     {
-        var list = owner.RoutineList;
-        if (list is null) return;
-        for (int i = list.Count - 1; i >= 0; i--) Kill(list[i]);
+        var r = owner.FirstRoutine;
+        while (r is not null)
+        {
+            var next = r.NextOfOwner;
+            Kill(r);
+            r = next;
+        }
     }
 
     internal void Kill(Routine r)
     {
         if (!r.Alive) return;
         r.Alive = false;
-        r.Owner.RoutineList?.Remove(r);
+        Unlink(r);
         Count--;
         // The runner goes back to the pool when the list that holds it next drops it; until then it stays dead.
         if (!r.InList) Recycle(r);
+    }
+
+    private static void Unlink(Routine r)
+    {
+        if (r.PreviousOfOwner is { } previous) previous.NextOfOwner = r.NextOfOwner;
+        else if (ReferenceEquals(r.Owner.FirstRoutine, r)) r.Owner.FirstRoutine = r.NextOfOwner;
+        if (r.NextOfOwner is { } next) next.PreviousOfOwner = r.PreviousOfOwner;
+        r.PreviousOfOwner = null;
+        r.NextOfOwner = null;
     }
 
     private void Recycle(Routine r)
@@ -248,7 +343,12 @@ public sealed class RoutineScheduler
             }
 
             object? y = top.Current;
-            if (y is IEnumerator nested) { r.Stack.Add(nested); continue; }
+            if (y is IEnumerator nested)
+            {
+                if (nested is RoutineBody body) body.Restart();
+                r.Stack.Add(nested);
+                continue;
+            }
             if (!SetWait(r, y)) continue;
             Enqueue(r);
             return;

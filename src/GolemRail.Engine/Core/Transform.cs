@@ -21,31 +21,46 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
+    /// <summary>The object this transform belongs to; a transform lives and dies with its object.</summary>
     public SceneObject SceneObject { get; }
 
+    /// <summary>The same as <see cref="SceneObject"/>.</summary>
     public SceneObject GameObject => SceneObject;
 
+    /// <summary>
+    /// The parent transform, or null for a root (or a detached object); change it with <see cref="SetParent"/>.
+    /// </summary>
     public Transform? Parent { get; private set; }
 
+    /// <summary>Number of direct children.</summary>
     public int ChildCount => ChildList.Count;
 
+    /// <summary>
+    /// The direct child at <paramref name="index"/>, in sibling order; throws for an index outside the children.
+    /// </summary>
     public Transform GetChild(int index) => ChildList[index];
 
     /// <summary>Counts up each time the pose changes; readers (physics, renderer) use it to skip unchanged transforms.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Position relative to the parent (world position for a root), in the parent's scaled units; setting it moves the
+    /// children with it.
+    /// </summary>
     public Vector3 LocalPosition
     {
         get => _localPosition;
         set { _localPosition = value; MarkDirty(); }
     }
 
+    /// <summary>Rotation relative to the parent; a value set is normalised.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
         set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
     }
 
+    /// <summary>Scale relative to the parent, per axis; the children scale with it.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
@@ -86,10 +101,13 @@ public sealed class Transform
         get { Refresh(); return _lossyScale; }
     }
 
+    /// <summary>The world direction of the local +z axis (unit length).</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
+    /// <summary>The world direction of the local +x axis (unit length).</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
+    /// <summary>The world direction of the local +y axis (unit length).</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
     /// <summary>The world matrix in System.Numerics' row-vector form: scale, then rotation, then translation.</summary>
@@ -102,12 +120,17 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Sets the world position and world rotation together; the children follow.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Position = position;
         Rotation = rotation;
     }
 
+    /// <summary>
+    /// Sets the local position and local rotation together with a single change of <see cref="Version"/>; the rotation
+    /// is normalised.
+    /// </summary>
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         _localPosition = position;
@@ -156,6 +179,9 @@ public sealed class Transform
         Rotation = Angles.LookRotation(d, worldUp ?? Vector3.UnitY);
     }
 
+    /// <summary>
+    /// The index among the parent's children, or among the world's roots for a root; 0 for a detached root.
+    /// </summary>
     public int GetSiblingIndex() => Parent is null
         ? SceneObject.World?.RootIndexOf(SceneObject) ?? 0
         : Parent.ChildList.IndexOf(this);

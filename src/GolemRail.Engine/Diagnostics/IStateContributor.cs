@@ -9,5 +9,9 @@ namespace GolemRail.Engine.Diagnostics;
 /// </summary>
 public interface IStateContributor
 {
+    /// <summary>
+    /// Adds this part's fields to <paramref name="state"/>. Values must come from the simulation only (never from
+    /// wall-clock time or object identity), so a seeded run always writes the same snapshot.
+    /// </summary>
     void AddState(JsonObject state);
 }

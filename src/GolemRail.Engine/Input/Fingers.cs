@@ -3,6 +3,7 @@ using GolemRail.Engine.Core;
 
 namespace GolemRail.Engine.Input;
 
+/// <summary>Where a finger is in its touch this frame; an edge phase (Began, Ended) lasts exactly one frame.</summary>
 public enum FingerPhase
 {
     /// <summary>Not touching.</summary>
@@ -24,26 +25,36 @@ public enum FingerPhase
 /// <summary>One finger as the game sees it in the current frame. Screen pixels, y down, origin top-left.</summary>
 public struct Finger
 {
+    /// <summary>The host's id of the finger; stable from touch-down to lift (the desktop mouse is 0).</summary>
     public int Id;
+    /// <summary>Where the finger is now, in screen pixels (y down).</summary>
     public Vector2 Position;
+    /// <summary>Where the finger touched down, in screen pixels; drags measure from here.</summary>
     public Vector2 StartPosition;
+    /// <summary>This frame's phase.</summary>
     public FingerPhase Phase;
 
     /// <summary>Touching now (began, moved or stationary).</summary>
     public readonly bool IsDown => Phase is FingerPhase.Began or FingerPhase.Moved or FingerPhase.Stationary;
 
+    /// <summary>True only in the frame the finger touched down.</summary>
     public readonly bool WentDown => Phase == FingerPhase.Began;
 
+    /// <summary>True only in the frame the finger lifted; the finger is gone the frame after.</summary>
     public readonly bool WentUp => Phase == FingerPhase.Ended;
 }
 
 /// <summary>A raw pointer edge or move, as a host reports it.</summary>
 public readonly record struct PointerEvent(int FingerId, PointerEventKind Kind, Vector2 Position);
 
+/// <summary>The kind of a raw pointer event.</summary>
 public enum PointerEventKind
 {
+    /// <summary>The finger touched down (a mouse button was pressed).</summary>
     Down,
+    /// <summary>The finger moved while down; moves of a finger that is not down are ignored.</summary>
     Move,
+    /// <summary>The finger lifted.</summary>
     Up,
 }
 
@@ -58,6 +69,9 @@ public sealed class InputSystem : IWorldSystem
     private readonly List<Finger> _fingers = new(4);
     private readonly List<int> _lifted = new(4);
 
+    /// <summary>
+    /// Runs first in phase 1, so every later system and component of the frame reads the same fingers.
+    /// </summary>
     public int Order => -1000;
 
     /// <summary>Screen size in pixels, set by the host (the headless host uses 1280×720).</summary>
@@ -66,11 +80,16 @@ public sealed class InputSystem : IWorldSystem
     /// <summary>The fingers of this frame, including those that lifted this frame (phase Ended).</summary>
     public IReadOnlyList<Finger> Fingers => _fingers;
 
+    /// <summary>Number of fingers in <see cref="Fingers"/>, lifted ones of this frame included.</summary>
     public int FingerCount => _fingers.Count;
 
     /// <summary>Called by the host from any point of the frame; applied in the next input phase. Main thread only.</summary>
     public void Enqueue(PointerEvent e) => _pending.Enqueue(e);
 
+    /// <summary>
+    /// Finds the finger with <paramref name="id"/> in this frame's list (a finger lifted this frame included); false
+    /// when it is not touching.
+    /// </summary>
     public bool TryGetFinger(int id, out Finger finger)
     {
         for (int i = 0; i < _fingers.Count; i++)
@@ -85,6 +104,10 @@ public sealed class InputSystem : IWorldSystem
     /// <summary>The first finger (the mouse on the desktop), or a finger in phase None when nothing touches.</summary>
     public Finger Primary => _fingers.Count > 0 ? _fingers[0] : default;
 
+    /// <summary>
+    /// Phase 1: drops the fingers that ended last frame and applies the queued events, holding back a second edge of a
+    /// finger to the next frame.
+    /// </summary>
     public void EarlyUpdate(World world)
     {
         // Fingers that ended last frame are gone now; the others become stationary until an event moves them.

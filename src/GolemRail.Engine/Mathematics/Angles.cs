@@ -14,7 +14,11 @@ namespace GolemRail.Engine.Mathematics;
 /// </remarks>
 public static class Angles
 {
+    /// <summary>
+    /// Multiply degrees by this to get radians (System.Numerics takes radians; the game's angles are degrees).
+    /// </summary>
     public const float Deg2Rad = MathF.PI / 180f;
+    /// <summary>Multiply radians by this to get degrees.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
 
     /// <summary>The rotation for Euler angles in degrees: roll (z), then pitch (x), then yaw (y).</summary>

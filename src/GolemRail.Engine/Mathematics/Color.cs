@@ -6,16 +6,25 @@ namespace GolemRail.Engine.Mathematics;
 /// <summary>A colour as four floats (red, green, blue, alpha), each nominally 0 to 1, in the content's colour space.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)
 {
+    /// <summary>Opaque white (1, 1, 1, 1); the neutral tint.</summary>
     public static Color White => new(1f, 1f, 1f, 1f);
+    /// <summary>Opaque black (0, 0, 0, 1).</summary>
     public static Color Black => new(0f, 0f, 0f, 1f);
+    /// <summary>Transparent black (0, 0, 0, 0).</summary>
     public static Color Clear => new(0f, 0f, 0f, 0f);
+    /// <summary>Opaque pure red (1, 0, 0, 1).</summary>
     public static Color Red => new(1f, 0f, 0f, 1f);
+    /// <summary>Opaque pure green (0, 1, 0, 1).</summary>
     public static Color Green => new(0f, 1f, 0f, 1f);
+    /// <summary>Opaque pure blue (0, 0, 1, 1).</summary>
     public static Color Blue => new(0f, 0f, 1f, 1f);
+    /// <summary>Opaque mid grey (0.5, 0.5, 0.5, 1).</summary>
     public static Color Grey => new(0.5f, 0.5f, 0.5f, 1f);
 
+    /// <summary>The colour as (R, G, B, A) in x, y, z, w, for vector maths and shader constants.</summary>
     public Vector4 ToVector4() => new(R, G, B, A);
 
+    /// <summary>The colour from (x, y, z, w) read as (R, G, B, A), unclamped.</summary>
     public static Color FromVector4(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
 
     /// <summary>Component-wise interpolation with the fraction clamped to [0, 1].</summary>
@@ -25,6 +34,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         return new Color(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
     }
 
+    /// <summary>The same colour with alpha <paramref name="a"/> (not clamped).</summary>
     public Color WithAlpha(float a) => this with { A = a };
 
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA".</summary>

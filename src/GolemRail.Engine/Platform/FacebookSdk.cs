@@ -16,6 +16,7 @@ public sealed record AppEvent(DateTimeOffset Time, string Name, float? ValueToSu
 /// </summary>
 public sealed class FacebookSdk : IWorldSystem
 {
+    /// <summary>The name of the event log in the data folder; one JSON object per line.</summary>
     public const string LogFileName = "sdk-events.jsonl";
 
     /// <summary>The default cap of the event log: some thousands of events, a long history for a designer.</summary>
@@ -34,6 +35,7 @@ public sealed class FacebookSdk : IWorldSystem
     private bool _initPending;
     private bool _writeFailedReported;
 
+    /// <summary>True from the first frame after <see cref="Init"/>.</summary>
     public bool IsInitialized { get; private set; }
 
     /// <summary>Every app event received this run, oldest first (also those the file could not take).</summary>
@@ -53,6 +55,7 @@ public sealed class FacebookSdk : IWorldSystem
         _initPending = true;
     }
 
+    /// <summary>Phase 1: completes a pending <see cref="Init"/>, then runs its callback.</summary>
     public void EarlyUpdate(World world)
     {
         if (!_initPending) return;

@@ -53,8 +53,10 @@ public sealed class HttpRequest : IDisposable
         Timeout = owner.RequestTimeout;
     }
 
+    /// <summary>The address the request goes to, as given.</summary>
     public string Url { get; }
 
+    /// <summary>The HTTP method, e.g. "GET" or "POST".</summary>
     public string Method => _method.Method;
 
     /// <summary>The longest the whole exchange may take, name lookup and connection included. Set before sending.</summary>
@@ -63,6 +65,7 @@ public sealed class HttpRequest : IDisposable
     /// <summary>True from the end-of-frame phase in which the finished transfer was published.</summary>
     public bool IsDone { get; private set; }
 
+    /// <summary>How the request ended; <see cref="HttpResult.InProgress"/> until <see cref="IsDone"/>.</summary>
     public HttpResult Result { get; private set; } = HttpResult.InProgress;
 
     /// <summary>The response status code, or 0 when no response arrived.</summary>
@@ -74,8 +77,10 @@ public sealed class HttpRequest : IDisposable
     /// <summary>What went wrong, or null on success.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>True once <see cref="Send"/> was called; a request is sent at most once.</summary>
     public bool IsSent => _transfer is not null;
 
+    /// <summary>True once <see cref="Dispose"/> was called; a released request cannot be sent.</summary>
     public bool IsReleased { get; private set; }
 
     internal bool TransferFinished => _transfer is { IsCompleted: true };
@@ -243,6 +248,10 @@ public sealed class HttpRequests : IWorldSystem, IDisposable
     private readonly CancellationTokenSource _shutdown = new();
     private bool _disposed;
 
+    /// <summary>
+    /// A client of its own for this world's requests; <see cref="Dispose"/> cancels what is still running and releases
+    /// it.
+    /// </summary>
     public HttpRequests()
     {
         var handler = new SocketsHttpHandler

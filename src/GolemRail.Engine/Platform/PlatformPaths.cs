@@ -8,6 +8,9 @@ namespace GolemRail.Engine.Platform;
 /// </summary>
 public sealed class PlatformPaths : IWorldSystem
 {
+    /// <summary>
+    /// Paths under <paramref name="dataDirectory"/>, made absolute; null or blank means nothing is written to disk.
+    /// </summary>
     public PlatformPaths(string? dataDirectory) => DataDirectory = string.IsNullOrWhiteSpace(dataDirectory) ? null : Path.GetFullPath(dataDirectory);
 
     /// <summary>The data folder (absolute), or null when nothing is to be written to disk.</summary>

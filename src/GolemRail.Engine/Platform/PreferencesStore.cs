@@ -1,10 +1,4 @@
-using System.Buffers;
-using System.Buffers.Binary;
-using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
-using System.Text.Encodings.Web;
-using System.Text.Json;
 
 namespace GolemRail.Engine.Platform;
 
@@ -46,31 +40,23 @@ namespace GolemRail.Engine.Platform;
 /// it as the wrong kind returns the default.</para>
 /// <para><b>Permissions.</b> On Unix the files are created with mode 0600 (existing ones are
 /// tightened to it on load) and a folder the store creates gets mode 0700.</para>
+/// <para><b>Parts.</b> This type holds the keys and the recovery policy; the file format is
+/// <see cref="PreferencesCodec"/>, and the durable writing and rotation of the files is
+/// <see cref="PreferenceFiles"/>.</para>
 /// </remarks>
 public sealed class PreferencesStore : IPreferenceStore
 {
     /// <summary>The format version this code writes and reads.</summary>
-    public const int FormatVersion = 1;
-
-    private const string FormatName = "golemrail-prefs";
-    private const UnixFileMode FileMode0600 = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-    private const UnixFileMode DirMode0700 = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
-    private const string ChecksumPrefix = "sha256:";
+    public const int FormatVersion = PreferencesCodec.FormatVersion;
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-    private static readonly JsonWriterOptions WriterOptions = new()
-    {
-        Indented = true,
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, // a file, never HTML: keep text readable
-    };
 
     private readonly List<PreferenceEntry> _entries = new(); // sorted by key, ordinal
     private readonly IReadOnlyList<PreferenceEntry> _view;
     private readonly Action<string>? _warn;
     private readonly string _directory;
-    private readonly ArrayBufferWriter<byte> _json = new(4096);
-    private readonly ArrayBufferWriter<byte> _canonical = new(1024);
-    private readonly Utf8JsonWriter _writer;
+    private readonly PreferencesCodec _codec = new();
+    private readonly PreferenceFiles _files;
     private long _generation;
     private bool _mainIsDamaged; // a damaged main file could not be moved aside: never copy it into the backup
     private bool _saveFailureReported; // since the last save that succeeded
@@ -90,14 +76,11 @@ public sealed class PreferencesStore : IPreferenceStore
     public PreferencesStore(string filePath, Action<string>? warn = null, bool keepUnsavedChanges = false)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
-        FilePath = Path.GetFullPath(filePath);
-        BackupPath = FilePath + ".bak";
-        TempPath = FilePath + ".tmp";
-        _directory = Path.GetDirectoryName(FilePath) ?? throw new ArgumentException("The path has no folder.", nameof(filePath));
+        _files = new PreferenceFiles(Path.GetFullPath(filePath));
+        _directory = _files.Folder;
         _warn = warn;
         KeepUnsavedChanges = keepUnsavedChanges;
         _view = _entries.AsReadOnly();
-        _writer = new Utf8JsonWriter(_json, WriterOptions);
 
         CreateFolder(_directory);
         Load();
@@ -107,30 +90,7 @@ public sealed class PreferencesStore : IPreferenceStore
     /// Creates <paramref name="directory"/> (mode 0700 on Unix) when it is missing.
     /// </summary>
     /// <exception cref="IOException">It cannot be created: a file in its place, no permission, a read-only disk.</exception>
-    public static void CreateFolder(string directory)
-    {
-        if (Directory.Exists(directory))
-        {
-            return;
-        }
-
-        try
-        {
-            if (OperatingSystem.IsWindows())
-            {
-                Directory.CreateDirectory(directory);
-            }
-            else
-            {
-                Directory.CreateDirectory(directory, DirMode0700);
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            string why = File.Exists(directory) ? "a file is in its place" : ex.Message;
-            throw new IOException($"Could not create the data folder '{directory}': {why}", ex);
-        }
-    }
+    public static void CreateFolder(string directory) => PreferenceFiles.CreateFolder(directory);
 
     /// <summary>
     /// True when a change whose save fails stays in memory (reported once through the <c>warn</c>
@@ -148,13 +108,13 @@ public sealed class PreferencesStore : IPreferenceStore
     public string? Obstruction { get; private set; }
 
     /// <summary>The main file (full path).</summary>
-    public string FilePath { get; }
+    public string FilePath => _files.FilePath;
 
     /// <summary>The previous generation, kept beside the main file (<c>FilePath + ".bak"</c>).</summary>
-    public string BackupPath { get; }
+    public string BackupPath => _files.BackupPath;
 
     /// <summary>Where a save is written before it is renamed into place (<c>FilePath + ".tmp"</c>).</summary>
-    internal string TempPath { get; }
+    internal string TempPath => _files.TempPath;
 
     /// <summary>How many saves the loaded file has seen (0 for a new store); grows by one per save.</summary>
     public long Generation => _generation;
@@ -163,7 +123,11 @@ public sealed class PreferencesStore : IPreferenceStore
     public IReadOnlyList<PreferenceEntry> Entries => _view;
 
     /// <summary>Test seam: called at each step of a save, to observe the files at that instant.</summary>
-    internal Action<SaveStep>? SaveStepHook { get; set; }
+    internal Action<SaveStep>? SaveStepHook
+    {
+        get => _files.StepHook;
+        set => _files.StepHook = value;
+    }
 
     /// <summary>True if the key exists, whatever its kind.</summary>
     public bool HasKey(string key)
@@ -380,28 +344,15 @@ public sealed class PreferencesStore : IPreferenceStore
     private void Save()
     {
         long generation = _generation + 1;
-        Serialize(generation);
+        ReadOnlySpan<byte> bytes = _codec.Encode(generation, _entries);
         try
         {
-            WriteTempFile(_json.WrittenSpan);
-            SaveStepHook?.Invoke(SaveStep.TempFlushed);
-
-            // The temp file is complete and on disk. The main file stays in place throughout: its
-            // current generation is copied into the backup, then the temp is renamed over it (one
-            // atomic replacement), so prefs.json is always the old generation or the new one.
-            if (!_mainIsDamaged && File.Exists(FilePath))
-            {
-                CopyToBackup();
-                SaveStepHook?.Invoke(SaveStep.BackupCopied);
-            }
-
-            File.Move(TempPath, FilePath, overwrite: true);
-            SaveStepHook?.Invoke(SaveStep.TempRenamed);
+            _files.Replace(bytes, keepCurrentAsBackup: !_mainIsDamaged);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            TryDelete(TempPath);
-            Obstruction = FolderInTheWay();
+            PreferenceFiles.TryDelete(TempPath);
+            Obstruction = _files.FolderInTheWay();
             throw new IOException($"Could not save the preferences to '{FilePath}': {Obstruction ?? ex.Message}", ex);
         }
 
@@ -411,166 +362,7 @@ public sealed class PreferencesStore : IPreferenceStore
         HasUnsavedChanges = false;
         _saveFailureReported = false;
         Obstruction = null;
-        SaveStepHook?.Invoke(SaveStep.Committed);
-    }
-
-    private string? FolderInTheWay()
-    {
-        foreach (string path in new[] { FilePath, BackupPath, TempPath })
-        {
-            if (Directory.Exists(path))
-            {
-                return $"'{path}' is a folder, not a file";
-            }
-        }
-
-        return null;
-    }
-
-    private void CopyToBackup()
-    {
-        byte[] current = File.ReadAllBytes(FilePath);
-        TryDelete(BackupPath); // recreated below with mode 0600
-        using var stream = new FileStream(BackupPath, NewFileOptions(FileMode.CreateNew));
-        stream.Write(current);
-        stream.Flush(flushToDisk: true);
-    }
-
-    private static FileStreamOptions NewFileOptions(FileMode mode)
-    {
-        var options = new FileStreamOptions
-        {
-            Mode = mode,
-            Access = FileAccess.Write,
-            Share = FileShare.None,
-            BufferSize = 0,
-        };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = FileMode0600;
-        }
-
-        return options;
-    }
-
-    private void WriteTempFile(ReadOnlySpan<byte> bytes)
-    {
-        TryDelete(TempPath); // a leftover would keep its old mode; CreateNew below guarantees 0600
-        using var stream = new FileStream(TempPath, NewFileOptions(FileMode.CreateNew));
-        SaveStepHook?.Invoke(SaveStep.TempCreated);
-        stream.Write(bytes);
-        SaveStepHook?.Invoke(SaveStep.TempWritten);
-        stream.Flush(flushToDisk: true);
-    }
-
-    private void Serialize(long generation)
-    {
-        _json.ResetWrittenCount();
-        _writer.Reset(_json);
-        Utf8JsonWriter w = _writer;
-        w.WriteStartObject();
-        w.WriteString("format", FormatName);
-        w.WriteNumber("version", FormatVersion);
-        w.WriteNumber("generation", generation);
-        w.WriteStartArray("entries");
-        foreach (PreferenceEntry e in _entries)
-        {
-            w.WriteStartObject();
-            w.WriteString("key", e.Key);
-            switch (e.Kind)
-            {
-                case PreferenceKind.Int:
-                    w.WriteString("kind", "int");
-                    w.WriteNumber("value", e.IntValue);
-                    break;
-                case PreferenceKind.Float:
-                    w.WriteString("kind", "float");
-                    if (float.IsFinite(e.FloatValue))
-                    {
-                        w.WriteNumber("value", e.FloatValue); // shortest round-trip form
-                    }
-                    else
-                    {
-                        w.WriteString("value", NonFiniteName(e.FloatValue));
-                    }
-
-                    break;
-                default:
-                    w.WriteString("kind", "string");
-                    w.WriteString("value", e.StringValue);
-                    break;
-            }
-
-            w.WriteEndObject();
-        }
-
-        w.WriteEndArray();
-        Span<char> checksum = stackalloc char[ChecksumPrefix.Length + 64];
-        FormatChecksum(generation, _entries, checksum);
-        w.WriteString("checksum", checksum);
-        w.WriteEndObject();
-        w.Flush();
-        _json.Write("\n"u8);
-    }
-
-    private static string NonFiniteName(float value) =>
-        float.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity";
-
-    /// <summary>
-    /// The checksum is SHA-256 over a canonical binary form of the generation and the entries, so it
-    /// does not depend on JSON layout: format name and version, generation (int64 LE), count, then per
-    /// entry its kind, its key (UTF-8, length-prefixed) and its value (int32 LE, float bits LE, or
-    /// UTF-8 length-prefixed).
-    /// </summary>
-    private void FormatChecksum(long generation, List<PreferenceEntry> entries, Span<char> destination)
-    {
-        ArrayBufferWriter<byte> c = _canonical;
-        c.ResetWrittenCount();
-        c.Write("golemrail-prefs/1\n"u8);
-        WriteInt64(c, generation);
-        WriteInt32(c, entries.Count);
-        foreach (PreferenceEntry e in entries)
-        {
-            c.Write([(byte)e.Kind]);
-            WriteUtf8(c, e.Key);
-            switch (e.Kind)
-            {
-                case PreferenceKind.Int:
-                    WriteInt32(c, e.IntValue);
-                    break;
-                case PreferenceKind.Float:
-                    WriteInt32(c, BitConverter.SingleToInt32Bits(e.FloatValue));
-                    break;
-                default:
-                    WriteUtf8(c, e.StringValue!);
-                    break;
-            }
-        }
-
-        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
-        SHA256.HashData(c.WrittenSpan, hash);
-        ChecksumPrefix.AsSpan().CopyTo(destination);
-        Convert.TryToHexStringLower(hash, destination[ChecksumPrefix.Length..], out _);
-    }
-
-    private static void WriteInt32(ArrayBufferWriter<byte> c, int value)
-    {
-        BinaryPrimitives.WriteInt32LittleEndian(c.GetSpan(4), value);
-        c.Advance(4);
-    }
-
-    private static void WriteInt64(ArrayBufferWriter<byte> c, long value)
-    {
-        BinaryPrimitives.WriteInt64LittleEndian(c.GetSpan(8), value);
-        c.Advance(8);
-    }
-
-    private static void WriteUtf8(ArrayBufferWriter<byte> c, string text)
-    {
-        int count = Encoding.UTF8.GetByteCount(text);
-        WriteInt32(c, count);
-        int written = Encoding.UTF8.GetBytes(text, c.GetSpan(count));
-        c.Advance(written);
+        _files.StepHook?.Invoke(SaveStep.Committed);
     }
 
     // ---------------------------------------------------------------- loading
@@ -584,16 +376,16 @@ public sealed class PreferencesStore : IPreferenceStore
 
     private void Load()
     {
-        Obstruction = FolderInTheWay();
+        Obstruction = _files.FolderInTheWay();
         if (Obstruction is not null && KeepUnsavedChanges)
         {
             _saveFailureReported = true;
             Warn($"Could not save the preferences in the folder '{_directory}' ({Obstruction}); the progress is kept for this session and saved again at the next change.");
         }
 
-        TryDelete(TempPath); // an interrupted save; the main file or the backup is complete
-        TightenMode(FilePath);
-        TightenMode(BackupPath);
+        PreferenceFiles.TryDelete(TempPath); // an interrupted save; the main file or the backup is complete
+        PreferenceFiles.TightenMode(FilePath);
+        PreferenceFiles.TightenMode(BackupPath);
 
         var loaded = new List<PreferenceEntry>();
         ReadOutcome main = TryRead(FilePath, loaded, out long mainGeneration, out string? mainProblem);
@@ -616,14 +408,14 @@ public sealed class PreferencesStore : IPreferenceStore
                     Warn($"Preferences file '{FilePath}' is missing (a save was interrupted); restored generation {backupGeneration} ({loaded.Count} keys) from the backup '{BackupPath}'.");
                     return;
                 default:
-                    string? asideBackup = MoveAside(BackupPath);
+                    string? asideBackup = PreferenceFiles.MoveAside(BackupPath);
                     Warn($"Preferences file '{FilePath}' is missing and its backup '{BackupPath}' {backupProblem}; starting with empty preferences. {KeptAs(asideBackup, BackupPath)}");
                     return;
             }
         }
 
         // The main file is damaged. Move it aside first: it must never be rotated into the backup.
-        string? asideMain = MoveAside(FilePath);
+        string? asideMain = PreferenceFiles.MoveAside(FilePath);
         _mainIsDamaged = asideMain is null && File.Exists(FilePath);
         switch (backup)
         {
@@ -635,7 +427,7 @@ public sealed class PreferencesStore : IPreferenceStore
                 Warn($"Preferences file '{FilePath}' {mainProblem}, and there is no backup '{BackupPath}'; starting with empty preferences. {KeptAs(asideMain, FilePath)}");
                 return;
             default:
-                string? asideBackup = MoveAside(BackupPath);
+                string? asideBackup = PreferenceFiles.MoveAside(BackupPath);
                 Warn($"Preferences file '{FilePath}' {mainProblem}, and its backup '{BackupPath}' {backupProblem}; starting with empty preferences. {KeptAs(asideMain, FilePath)} {KeptAs(asideBackup, BackupPath)}");
                 return;
         }
@@ -677,7 +469,7 @@ public sealed class PreferencesStore : IPreferenceStore
             return ReadOutcome.Damaged;
         }
 
-        problem = Parse(bytes, into, out generation);
+        problem = _codec.Decode(bytes, into, out generation);
         if (problem is null)
         {
             return ReadOutcome.Valid;
@@ -687,234 +479,5 @@ public sealed class PreferencesStore : IPreferenceStore
         return ReadOutcome.Damaged;
     }
 
-    /// <summary>Parses a file's bytes; returns null if valid, otherwise what is wrong with it.</summary>
-    private string? Parse(byte[] bytes, List<PreferenceEntry> into, out long generation)
-    {
-        generation = 0;
-        if (bytes.Length == 0)
-        {
-            return "is empty (0 bytes)";
-        }
-
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
-        }
-        catch (JsonException ex)
-        {
-            return $"is not valid JSON, it may be truncated ({bytes.Length} bytes; {ex.Message})";
-        }
-
-        using (doc)
-        {
-            JsonElement root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("format", out JsonElement format)
-                || format.ValueKind != JsonValueKind.String
-                || !format.ValueEquals(FormatName))
-            {
-                return $"is not a preferences file (expected \"format\": \"{FormatName}\")";
-            }
-
-            if (!root.TryGetProperty("version", out JsonElement version)
-                || version.ValueKind != JsonValueKind.Number
-                || !version.TryGetInt32(out int versionNumber))
-            {
-                return "has no format version";
-            }
-
-            if (versionNumber != FormatVersion)
-            {
-                return $"has format version {versionNumber}, which this build does not read (it reads version {FormatVersion})";
-            }
-
-            if (!root.TryGetProperty("generation", out JsonElement gen)
-                || gen.ValueKind != JsonValueKind.Number
-                || !gen.TryGetInt64(out generation)
-                || generation < 0)
-            {
-                return "has no valid \"generation\"";
-            }
-
-            if (!root.TryGetProperty("entries", out JsonElement entries) || entries.ValueKind != JsonValueKind.Array)
-            {
-                return "has no \"entries\" array";
-            }
-
-            int index = 0;
-            foreach (JsonElement item in entries.EnumerateArray())
-            {
-                string? error = ParseEntry(item, out PreferenceEntry entry);
-                if (error is not null)
-                {
-                    return $"has a bad entry at $.entries[{index}]: {error}";
-                }
-
-                if (into.Count > 0 && string.CompareOrdinal(into[^1].Key, entry.Key) >= 0)
-                {
-                    return $"has a bad entry at $.entries[{index}]: key \"{entry.Key}\" is duplicated or out of order";
-                }
-
-                into.Add(entry);
-                index++;
-            }
-
-            if (!root.TryGetProperty("checksum", out JsonElement checksum) || checksum.ValueKind != JsonValueKind.String)
-            {
-                return "has no \"checksum\"";
-            }
-
-            Span<char> expected = stackalloc char[ChecksumPrefix.Length + 64];
-            FormatChecksum(generation, into, expected);
-            string stored = checksum.GetString()!;
-            if (!expected.Equals(stored, StringComparison.OrdinalIgnoreCase))
-            {
-                return $"fails its checksum (stored {stored}, computed {expected}): its content was changed or damaged";
-            }
-
-            return null;
-        }
-    }
-
-    private static string? ParseEntry(JsonElement item, out PreferenceEntry entry)
-    {
-        entry = default;
-        if (item.ValueKind != JsonValueKind.Object)
-        {
-            return "not an object";
-        }
-
-        if (!item.TryGetProperty("key", out JsonElement keyElement) || keyElement.ValueKind != JsonValueKind.String)
-        {
-            return "no \"key\" string";
-        }
-
-        string key = keyElement.GetString()!;
-        if (!item.TryGetProperty("kind", out JsonElement kind) || kind.ValueKind != JsonValueKind.String)
-        {
-            return $"key \"{key}\" has no \"kind\"";
-        }
-
-        if (!item.TryGetProperty("value", out JsonElement value))
-        {
-            return $"key \"{key}\" has no \"value\"";
-        }
-
-        if (kind.ValueEquals("int"))
-        {
-            if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int i))
-            {
-                return $"key \"{key}\": value {value.GetRawText()} is not a 32-bit integer";
-            }
-
-            entry = PreferenceEntry.OfInt(key, i);
-            return null;
-        }
-
-        if (kind.ValueEquals("float"))
-        {
-            float f;
-            if (value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out f))
-            {
-                entry = PreferenceEntry.OfFloat(key, f);
-                return null;
-            }
-
-            if (value.ValueKind == JsonValueKind.String)
-            {
-                f = value.ValueEquals("NaN") ? float.NaN
-                    : value.ValueEquals("Infinity") ? float.PositiveInfinity
-                    : value.ValueEquals("-Infinity") ? float.NegativeInfinity
-                    : 0f;
-                if (!float.IsFinite(f))
-                {
-                    entry = PreferenceEntry.OfFloat(key, f);
-                    return null;
-                }
-            }
-
-            return $"key \"{key}\": value {value.GetRawText()} is not a float";
-        }
-
-        if (kind.ValueEquals("string"))
-        {
-            if (value.ValueKind != JsonValueKind.String)
-            {
-                return $"key \"{key}\": value {value.GetRawText()} is not a string";
-            }
-
-            entry = PreferenceEntry.OfString(key, value.GetString()!);
-            return null;
-        }
-
-        return $"key \"{key}\": unknown kind {kind.GetRawText()}";
-    }
-
-    // ---------------------------------------------------------------- files
-
-    private string? MoveAside(string path)
-    {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
-        string target = $"{path}.corrupt-{stamp}";
-        for (int n = 1; File.Exists(target); n++)
-        {
-            target = $"{path}.corrupt-{stamp}-{n}";
-        }
-
-        try
-        {
-            File.Move(path, target, overwrite: false);
-            return target;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
-
-    private static void TightenMode(string path)
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            return;
-        }
-
-        try
-        {
-            if (File.Exists(path) && (File.GetUnixFileMode(path) & ~FileMode0600) != 0)
-            {
-                File.SetUnixFileMode(path, File.GetUnixFileMode(path) & FileMode0600);
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Not ours to fix (another owner); the load reports it if it cannot read the file.
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Left for the next save, which fails loudly if it still cannot replace it.
-        }
-    }
-
     private void Warn(string message) => _warn?.Invoke(message);
-}
-
-/// <summary>The steps of a save, in order (a test seam; see <see cref="PreferencesStore"/>).</summary>
-internal enum SaveStep
-{
-    TempCreated,
-    TempWritten,
-    TempFlushed,
-    BackupCopied,
-    TempRenamed,
-    Committed,
 }

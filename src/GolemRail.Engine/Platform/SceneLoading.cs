@@ -37,6 +37,9 @@ public sealed class SceneLoadOperation
     /// <summary>Whether loading failed (the error is in the log); the operation then never completes.</summary>
     public bool Failed => Load.IsFaulted || Load.IsCanceled;
 
+    /// <summary>
+    /// 0 while loading, 0.9 once loaded and waiting for <see cref="AllowSceneActivation"/>, 1 when the scene is active.
+    /// </summary>
     public float Progress => IsDone ? 1f : Load.IsCompletedSuccessfully ? 0.9f : 0f;
 }
 
@@ -77,8 +80,12 @@ public sealed class SceneLoader : IWorldSystem
         }
     };
 
+    /// <summary>
+    /// Runs first of all in phase 1, so a new scene is in place before input and physics of that frame.
+    /// </summary>
     public int Order => -2000;
 
+    /// <summary>The scenes by build index, as resource paths.</summary>
     public IReadOnlyList<string> BuildScenes { get; }
 
     /// <summary>The resource path of the running scene.</summary>
@@ -123,6 +130,10 @@ public sealed class SceneLoader : IWorldSystem
         return -1;
     }
 
+    /// <summary>
+    /// Phase 1: reports failed loads and activates the first loaded scene whose activation is allowed (one scene change
+    /// per frame).
+    /// </summary>
     public void EarlyUpdate(World world)
     {
         for (int i = 0; i < _pending.Count; i++)

@@ -2,6 +2,9 @@ using GolemRail.Engine.Core;
 
 namespace GolemRail.Engine.Platform;
 
+/// <summary>
+/// Gives a <see cref="World"/> its preference store, kept as a world service so Core never names Platform.
+/// </summary>
 public static class WorldPreferences
 {
     extension(World world)

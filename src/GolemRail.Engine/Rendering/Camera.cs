@@ -8,6 +8,7 @@ namespace GolemRail.Engine.Rendering;
 /// <summary>A ray in world space; <see cref="Direction"/> is unit length.</summary>
 public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 {
+    /// <summary>The point <paramref name="distance"/> world units along the ray from its origin.</summary>
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 }
 
@@ -19,13 +20,19 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 /// renderer converts to its graphics API's frame in one place.</remarks>
 public sealed class Camera : Component
 {
+    /// <summary>The tag that marks the camera the game draws with when a world has several.</summary>
     public const string MainCameraTag = "MainCamera";
 
     [ThreadStatic] private static List<Camera>? _search;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;
+    /// <summary>Distance in world units to the near clipping plane; screen rays start on it.</summary>
     public float nearClipPlane = 0.3f;
+    /// <summary>
+    /// Distance in world units to the far clipping plane; the desktop renderer also draws its ground and scenery out to
+    /// it.
+    /// </summary>
     public float farClipPlane = 1000f;
 
     /// <summary>
@@ -34,6 +41,10 @@ public sealed class Camera : Component
     /// </summary>
     public static Camera? Main => FindMain(World.Current);
 
+    /// <summary>
+    /// The camera <paramref name="world"/> draws with (see <see cref="Main"/>); null for no world or no enabled camera.
+    /// Allocation-free.
+    /// </summary>
     public static Camera? FindMain(World? world)
     {
         if (world is null) return null;
@@ -61,6 +72,9 @@ public sealed class Camera : Component
 
     [RuntimeOnly] private World? _listedIn;
 
+    /// <summary>
+    /// Lists the camera among its world's enabled cameras, so <see cref="FindMain"/> finds it without a scene search.
+    /// </summary>
     protected internal override void OnEnable()
     {
         if (World is not { } world) return;
@@ -70,6 +84,7 @@ public sealed class Camera : Component
         _listedIn = world;
     }
 
+    /// <summary>Takes the camera off its world's list of enabled cameras.</summary>
     protected internal override void OnDisable()
     {
         _listedIn?.GetService<EnabledCameras>()?.Cameras.Remove(this);

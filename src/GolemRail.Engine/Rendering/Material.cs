@@ -21,10 +21,15 @@ namespace GolemRail.Engine.Rendering;
 /// </remarks>
 public sealed class Material : DataAsset
 {
+    /// <summary>Property name of a surface's main (albedo) colour.</summary>
     public const string MainColor = "_Color";
+    /// <summary>Property name of the sky's colour at the horizon, on the sky material.</summary>
     public const string SkyLow = "_SkyLow";
+    /// <summary>Property name of the sky's colour at the zenith, on the sky material.</summary>
     public const string SkyHigh = "_SkyHigh";
+    /// <summary>Property name of the distance fog's colour, on the fog material.</summary>
     public const string FogColor = "_FogColor";
+    /// <summary>Property name of the ground height fog's colour, on the fog material.</summary>
     public const string HeightFogColor = "_HeightFogColor";
 
     /// <summary>The colour properties as authored; the game writes them through <see cref="SetColor"/>.</summary>
@@ -42,10 +47,14 @@ public sealed class Material : DataAsset
     /// <summary>Counts up on every colour change, so that a renderer can re-upload only what changed.</summary>
     [RuntimeOnly] public int Version;
 
+    /// <summary>An empty material (no colours: its main colour reads white), as the content reader makes it.</summary>
     public Material()
     {
     }
 
+    /// <summary>
+    /// A material named <paramref name="name"/> with main colour <paramref name="color"/>, for materials built in code.
+    /// </summary>
     public Material(string name, Color color)
     {
         Name = name;
@@ -62,10 +71,16 @@ public sealed class Material : DataAsset
     /// <summary>The colour of a property, or white when the material has no such property.</summary>
     public Color GetColor(string name) => colors.TryGetValue(name, out var c) ? c : Color.White;
 
+    /// <summary>The colour of property <paramref name="name"/>; false when the material does not have it.</summary>
     public bool TryGetColor(string name, out Color color) => colors.TryGetValue(name, out color);
 
+    /// <summary>Whether the material has a colour for property <paramref name="name"/>.</summary>
     public bool HasColor(string name) => colors.ContainsKey(name);
 
+    /// <summary>
+    /// Sets colour property <paramref name="name"/> (adding it when missing) and bumps <see cref="Version"/>; every
+    /// renderer sharing the material shows it. Throws on a null name.
+    /// </summary>
     public void SetColor(string name, Color value)
     {
         ArgumentNullException.ThrowIfNull(name);

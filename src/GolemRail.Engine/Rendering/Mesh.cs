@@ -36,6 +36,7 @@ public enum PrimitiveMesh
 /// </summary>
 public sealed class Mesh : Asset
 {
+    /// <summary>Vertex positions in the mesh's local space.</summary>
     public Vector3[] vertices = [];
 
     /// <summary>One normal per vertex; empty to have them computed by <see cref="RecalculateNormals"/> at upload.</summary>
@@ -47,8 +48,13 @@ public sealed class Mesh : Asset
     /// <summary>Three vertex indices per triangle.</summary>
     public int[] indices = [];
 
+    /// <summary>
+    /// Counts up on <see cref="MarkChanged"/> and <see cref="RecalculateNormals"/>; a renderer re-uploads the mesh when
+    /// it changes.
+    /// </summary>
     public int Version { get; private set; }
 
+    /// <summary>Number of triangles (<see cref="indices"/> length over 3).</summary>
     public int TriangleCount => indices.Length / 3;
 
     /// <summary>Tells renderers the arrays changed; the next frame draws the new geometry.</summary>

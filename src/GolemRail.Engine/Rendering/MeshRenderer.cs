@@ -11,8 +11,16 @@ namespace GolemRail.Engine.Rendering;
 /// <remarks>Main thread only. Only renderers on active objects, enabled, are drawn.</remarks>
 public sealed class MeshRenderer : Component
 {
+    /// <summary>The built-in mesh drawn when <see cref="customMesh"/> is not set.</summary>
     public PrimitiveMesh mesh = PrimitiveMesh.Box;
+    /// <summary>
+    /// A mesh asset to draw instead of <see cref="mesh"/>; shared, so edits to it show on every renderer using it.
+    /// </summary>
     public Mesh? customMesh;
+    /// <summary>
+    /// The shared material; colours written to it show on every renderer that uses it. Use <see
+    /// cref="SetPropertyColor"/> to recolour one renderer.
+    /// </summary>
     public Material? material;
 
     /// <summary>Whether the renderer is drawn (independent of <see cref="Component.Enabled"/>, like a visibility switch).</summary>
@@ -42,6 +50,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Removes every override; the renderer shows its material's colours again.</summary>
     public void ClearPropertyBlock() => _block?.Clear();
 
+    /// <summary>
+    /// The override of colour <paramref name="name"/> on this renderer; false when the property block does not set it.
+    /// </summary>
     public bool TryGetPropertyColor(string name, out Color color)
     {
         if (_block is not null)

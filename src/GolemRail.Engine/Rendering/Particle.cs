@@ -18,8 +18,9 @@ public struct Particle
     /// <summary>Colour (start colour × colour over lifetime).</summary>
     public Color Color;
 
-    /// <summary>Seconds lived, and the seconds it lives in all.</summary>
+    /// <summary>Seconds lived so far.</summary>
     public float Age;
+    /// <summary>Seconds the particle lives in all; it is dropped once <see cref="Age"/> reaches it.</summary>
     public float Lifetime;
 
     internal Vector3 SimPosition;

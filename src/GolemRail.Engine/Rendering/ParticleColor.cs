@@ -9,11 +9,19 @@ namespace GolemRail.Engine.Rendering;
 /// <summary>A start colour setting of an emitter: one colour, two colours, or a gradient.</summary>
 public struct ParticleColor
 {
+    /// <summary>How the start colour is picked.</summary>
     public ParticleColorMode mode = ParticleColorMode.Color;
+    /// <summary>
+    /// The colour in single-colour mode, and the first end in two-colour mode (the fallback when a gradient is
+    /// missing).
+    /// </summary>
     public Color color = Color.White;
+    /// <summary>The second end in two-colour mode.</summary>
     public Color colorMax = Color.White;
+    /// <summary>The gradient of the gradient and random-colour modes.</summary>
     public Gradient? gradient;
 
+    /// <summary>Opaque white in single-colour mode.</summary>
     public ParticleColor()
     {
     }
@@ -41,5 +49,6 @@ public struct ParticleColor
         _ => color,
     };
 
+    /// <summary>A single-colour setting, so content and code can write a plain colour.</summary>
     public static implicit operator ParticleColor(Color c) => new(c);
 }

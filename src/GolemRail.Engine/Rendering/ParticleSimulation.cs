@@ -12,6 +12,7 @@ namespace GolemRail.Engine.Rendering;
 /// </summary>
 public sealed class ParticleSimulation : IWorldSystem
 {
+    /// <summary>Earth gravity, 9.81 m/s² straight down; the default of <see cref="Gravity"/>.</summary>
     public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
     private readonly BehaviourList _systems = new(static c => ((ParticleSystem)c).SystemSlot, static (c, s) => ((ParticleSystem)c).SystemSlot = s);

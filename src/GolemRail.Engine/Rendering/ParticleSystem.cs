@@ -30,9 +30,15 @@ public sealed class ParticleSystem : Component
     /// <summary>Play from the start whenever the object becomes active.</summary>
     public bool playOnAwake = true;
 
+    /// <summary>Seconds each new particle lives.</summary>
     public ParticleRange startLifetime = new(1f, 1f);
+    /// <summary>Speed in world units per second at which each new particle leaves the shape.</summary>
     public ParticleRange startSpeed = new(5f, 5f);
+    /// <summary>
+    /// Diameter in world units of each new particle, before <see cref="sizeOverLifetime"/> and the emitter's scale.
+    /// </summary>
     public ParticleRange startSize = new(0.2f, 0.2f);
+    /// <summary>The colour each new particle starts with, before <see cref="colorOverLifetime"/>.</summary>
     public ParticleColor startColor = new(Color.White);
 
     /// <summary>Multiplier of <see cref="ParticleSimulation.Gravity"/>; 0 lets particles fly straight.</summary>
@@ -42,11 +48,16 @@ public sealed class ParticleSystem : Component
     [ContentRange(0, 100_000)]
     public float rateOverTime;
 
+    /// <summary>Bursts of the cycle, by time; they repeat each cycle when <see cref="looping"/>.</summary>
     public List<ParticleBurst> bursts = new();
 
+    /// <summary>
+    /// Size of the particle buffer; emission beyond it is dropped. Changing it resizes the buffer at the next step.
+    /// </summary>
     [ContentRange(0, 100_000)]
     public int maxParticles = 64;
 
+    /// <summary>Where new particles appear and which way they leave.</summary>
     public ParticleShape shape = ParticleShape.Cone;
 
     /// <summary>Radius of the sphere or of the cone's base disc.</summary>
@@ -57,8 +68,12 @@ public sealed class ParticleSystem : Component
     [ContentRange(0, 180)]
     public float angle = 25f;
 
+    /// <summary>Whether live particles move with the emitter or stay where they were emitted.</summary>
     public ParticleSpace simulationSpace = ParticleSpace.Local;
 
+    /// <summary>
+    /// Simulate on real frame time, so the effect plays on while the game's time is slowed or paused.
+    /// </summary>
     public bool useUnscaledTime;
 
     /// <summary>Size multiplier over a particle's life (time 0 to 1); none keeps the start size.</summary>
@@ -83,6 +98,7 @@ public sealed class ParticleSystem : Component
     /// <summary>The live particles, in no particular order; valid until the next simulation step.</summary>
     public ReadOnlySpan<Particle> Particles => new(_particles, 0, _count);
 
+    /// <summary>Number of live particles.</summary>
     public int ParticleCount => _count;
 
     /// <summary>True from <see cref="Play"/> until it stops and its last particle has died.</summary>
@@ -173,12 +189,17 @@ public sealed class ParticleSystem : Component
         if (!_emitting && _count == 0) _playing = false;
     }
 
+    /// <summary>
+    /// Joins the world's <see cref="ParticleSimulation"/> and, when <see cref="playOnAwake"/>, restarts from the
+    /// beginning.
+    /// </summary>
     protected internal override void OnEnable()
     {
         ParticleSimulation.Of(World!).Add(this);
         if (playOnAwake) Restart();
     }
 
+    /// <summary>Leaves the simulation and clears every particle.</summary>
     protected internal override void OnDisable()
     {
         World?.GetSystem<ParticleSimulation>()?.Remove(this);

@@ -7,7 +7,9 @@ namespace GolemRail.Engine.Splines;
 /// <summary>A node's connection to one spline at one control point.</summary>
 public struct SplineNodeLink
 {
+    /// <summary>The node at the point; a destroyed node reads as no connection.</summary>
     public SplineNode? node;
+    /// <summary>Index of the spline's control point the node sits on.</summary>
     public int pointIndex;
 }
 
@@ -19,7 +21,7 @@ public struct SplineNodeLink
 /// <para><b>Percent.</b> A position on the spline is a percent from 0 (the first point) to 1 (the last). The default
 /// sampling is uniform in point index: point i lies at percent i / (count − 1), and the percents between two points
 /// map linearly onto that segment's curve parameter. Percent is therefore not proportional to distance; distances go
-/// through <see cref="CalculateLength"/>, <see cref="LengthAt"/> and <see cref="Travel"/>.</para>
+/// through <see cref="CalculateLength"/>, <see cref="LengthAt"/> and <see cref="Travel(double, double, SplineDirection)"/>.</para>
 /// <para><b>Space.</b> <see cref="points"/> are written in <see cref="space"/>; everything this class returns
 /// (samples, lengths, travel) is in world space. A local spline follows its object's pose: the built curve is
 /// refreshed when the object's transform has changed since the last build.</para>
@@ -35,9 +37,18 @@ public sealed class SplineComputer : Component
     /// <summary>Length-table samples per segment; lengths are exact along the chords of these samples.</summary>
     public const int SamplesPerSegment = 16;
 
+    /// <summary>
+    /// The space <see cref="points"/> are written in; samples and lengths always come out in world space.
+    /// </summary>
     public SplineSpace space = SplineSpace.Local;
+    /// <summary>How the curve passes between the points; changing it needs a <see cref="SetDirty"/>.</summary>
     public SplineType type = SplineType.Hermite;
+    /// <summary>
+    /// The control points in order, in <see cref="space"/>. After editing the list in place call <see
+    /// cref="SetDirty"/>.
+    /// </summary>
     public List<SplinePoint> points = new();
+    /// <summary>The trigger groups, checked in list order by <see cref="CheckTriggers"/>.</summary>
     public List<SplineTriggerGroup> triggerGroups = new();
 
     /// <summary>Nodes connected at point indices, as authored or connected at run time.</summary>
@@ -68,6 +79,7 @@ public sealed class SplineComputer : Component
         get { EnsureBuilt(); return _version; }
     }
 
+    /// <summary>Number of control points; a usable curve needs at least two.</summary>
     public int PointCount => points.Count;
 
     /// <summary>The users (followers, renderers) bound to this spline, in binding order.</summary>
@@ -109,6 +121,10 @@ public sealed class SplineComputer : Component
         _built = false;
     }
 
+    /// <summary>
+    /// Replaces point <paramref name="index"/> with <paramref name="point"/>, given in <paramref name="inSpace"/>; the
+    /// curve rebuilds on next use. Throws for an index outside the points.
+    /// </summary>
     public void SetPoint(int index, SplinePoint point, SplineSpace inSpace = SplineSpace.World)
     {
         points[index] = inSpace == space ? point : Convert(point, inSpace, space);
@@ -426,6 +442,9 @@ public sealed class SplineComputer : Component
         PercentAtLength(LengthAt(start) + (direction == SplineDirection.Forward ? distance : -distance));
 
     /// <inheritdoc cref="Travel(double, double, SplineDirection)"/>
+    /// <param name="start">The percent to start from.</param>
+    /// <param name="distance">World units to travel; negative goes against <paramref name="direction"/>.</param>
+    /// <param name="direction">The direction of travel.</param>
     /// <param name="moved">The distance actually covered (less than asked when an end stopped the travel).</param>
     public double Travel(double start, double distance, SplineDirection direction, out double moved)
     {
@@ -450,13 +469,6 @@ public sealed class SplineComputer : Component
         }
     }
 
-    /// <summary>
-    /// Fires every enabled trigger passed when moving from percent <paramref name="from"/> to <paramref name="to"/>,
-    /// in the order of travel (several in one call; equal percents in group and list order). A trigger at
-    /// <paramref name="from"/> counts only when <paramref name="includeStart"/> (the first move after a restart);
-    /// one at <paramref name="to"/> always counts. Only triggers whose kind accepts the direction fire.
-    /// Allocation-free. Main thread.
-    /// </summary>
     /// <summary>Binds the events of every trigger that can be bound now (see <see cref="Content.GameEvent.Prepare"/>).</summary>
     public void PrepareTriggers()
     {
@@ -467,6 +479,13 @@ public sealed class SplineComputer : Component
         }
     }
 
+    /// <summary>
+    /// Fires every enabled trigger passed when moving from percent <paramref name="from"/> to <paramref name="to"/>,
+    /// in the order of travel (several in one call; equal percents in group and list order). A trigger at
+    /// <paramref name="from"/> counts only when <paramref name="includeStart"/> (the first move after a restart);
+    /// one at <paramref name="to"/> always counts. Only triggers whose kind accepts the direction fire.
+    /// Allocation-free. Main thread.
+    /// </summary>
     public void CheckTriggers(double from, double to, bool includeStart = false)
     {
         if (from == to || triggerGroups.Count == 0) return;
@@ -564,6 +583,7 @@ public sealed class SplineComputer : Component
 
     internal void RemoveUser(SplineUser user) => _users?.Remove(user);
 
+    /// <summary>Tells each authored node that this spline is connected to it.</summary>
     protected internal override void Awake()
     {
         // Authored links name their nodes; let each node know of this spline.
@@ -571,6 +591,7 @@ public sealed class SplineComputer : Component
             if (EngineObject.Exists(nodeLinks[i].node)) nodeLinks[i].node!.AddConnection(this, nodeLinks[i].pointIndex);
     }
 
+    /// <summary>Disconnects the nodes and unbinds every user, which then reads as having no spline.</summary>
     protected internal override void OnDestroy()
     {
         for (int i = 0; i < nodeLinks.Count; i++) nodeLinks[i].node?.RemoveConnection(this, nodeLinks[i].pointIndex);

@@ -8,6 +8,7 @@ namespace GolemRail.Engine.Splines;
 /// <summary>In which phase of the frame a follower advances and places its object.</summary>
 public enum SplineUpdateMethod
 {
+    /// <summary>In the components' Update, on scaled frame time.</summary>
     Update = 0,
 
     /// <summary>After every component's Update: what sets the speed, offset or keys in Update acts in the same frame.</summary>
@@ -39,24 +40,33 @@ public sealed class SplineRotationKey
     /// <summary>Start of the range the key acts on; a range with from &gt; to wraps around percent 1.</summary>
     public double from;
 
+    /// <summary>End of the range the key acts on (see <see cref="from"/>).</summary>
     public double to = 1.0;
+    /// <summary>How much of the key's turn is applied, 0 to 1.</summary>
     public float blend = 1f;
 
     /// <summary>Look-at mode: face <see cref="target"/>; otherwise turn by <see cref="rotation"/>.</summary>
     public bool useLookTarget;
 
+    /// <summary>Look-at mode: the transform to face; a destroyed target leaves the key without effect.</summary>
     public Transform? target;
 
     /// <summary>Euler offset in degrees, applied in the spline's frame (the follower's local axes).</summary>
     public Vector3 rotation;
 
+    /// <summary>
+    /// True when <paramref name="percent"/> lies in the key's range, wrapping around 1 when <see cref="from"/> is after
+    /// <see cref="to"/>.
+    /// </summary>
     public bool Contains(double percent) => from <= to ? percent >= from && percent <= to : percent >= from || percent <= to;
 }
 
 /// <summary>The rotation keys of a follower, applied in list order.</summary>
 public sealed class SplineRotationModifier
 {
+    /// <summary>Whether the keys are applied at all.</summary>
     public bool enabled = true;
+    /// <summary>The keys, applied in this order after the spline's own rotation.</summary>
     public List<SplineRotationKey> keys = new();
 }
 
@@ -79,9 +89,16 @@ public sealed class SplineRotationModifier
 /// </remarks>
 public sealed class SplineFollower : SplineUser
 {
+    /// <summary>
+    /// Speed along the spline in world units per second of scaled time (not percent per second); negative travels
+    /// against <see cref="direction"/>.
+    /// </summary>
     public float followSpeed = 1f;
+    /// <summary>The direction of travel at a positive <see cref="followSpeed"/>.</summary>
     public SplineDirection direction = SplineDirection.Forward;
+    /// <summary>What happens at the ends of the clip range.</summary>
     public SplineWrapMode wrapMode = SplineWrapMode.Stop;
+    /// <summary>In which phase the follower moves and places its object.</summary>
     public SplineUpdateMethod updateMethod = SplineUpdateMethod.LateUpdate;
 
     /// <summary>The percent the follower starts at, before its first frame, unless restarted before that.</summary>
@@ -90,9 +107,19 @@ public sealed class SplineFollower : SplineUser
     /// <summary>Offset of the placed position: x to the side (spline right), y along the spline's up.</summary>
     public Vector2 motionOffset;
 
+    /// <summary>
+    /// Whether placement writes the Euler pitch (x, degrees) from the spline; off keeps the object's own pitch.
+    /// </summary>
     public bool applyRotationX = true;
+    /// <summary>
+    /// Whether placement writes the Euler yaw (y, degrees) from the spline; off keeps the object's own heading.
+    /// </summary>
     public bool applyRotationY = true;
+    /// <summary>
+    /// Whether placement writes the Euler roll (z, degrees) from the spline; off keeps the object's own roll.
+    /// </summary>
     public bool applyRotationZ = true;
+    /// <summary>Extra turns over percent ranges, applied after the spline's rotation.</summary>
     public SplineRotationModifier rotationModifier = new();
 
     /// <summary>Raised once when the follower arrives at the end of its clip range travelling forward.</summary>
@@ -137,21 +164,25 @@ public sealed class SplineFollower : SplineUser
         Place();
     }
 
+    /// <summary>Places the follower at <see cref="startPercent"/> unless a restart already placed it.</summary>
     protected internal override void Start()
     {
         if (!_positioned) Restart(startPercent);
     }
 
+    /// <summary>Advances on scaled frame time when <see cref="updateMethod"/> is Update.</summary>
     protected internal override void Update()
     {
         if (updateMethod == SplineUpdateMethod.Update) Advance(World!.Time.DeltaTime);
     }
 
+    /// <summary>Advances on scaled frame time when <see cref="updateMethod"/> is LateUpdate (the default).</summary>
     protected internal override void LateUpdate()
     {
         if (updateMethod == SplineUpdateMethod.LateUpdate) Advance(World!.Time.DeltaTime);
     }
 
+    /// <summary>Advances by the fixed step when <see cref="updateMethod"/> is FixedUpdate.</summary>
     protected internal override void FixedUpdate()
     {
         if (updateMethod == SplineUpdateMethod.FixedUpdate) Advance(World!.Time.FixedDeltaTime);

@@ -32,12 +32,26 @@ public enum SplineMeshProfile
 /// </summary>
 public sealed class ExtrudedMesh
 {
+    /// <summary>
+    /// Vertex positions, local to the renderer's object; only the first <see cref="VertexCount"/> are in use.
+    /// </summary>
     public Vector3[] Vertices = [];
+    /// <summary>Unit vertex normals, one per vertex, flat per profile edge.</summary>
     public Vector3[] Normals = [];
+    /// <summary>
+    /// Texture coordinates: u the fraction of the way round the profile, v the distance along the curve in profile
+    /// widths.
+    /// </summary>
     public Vector2[] Uvs = [];
+    /// <summary>
+    /// Triangle indices into the vertex arrays, three per triangle; only the first <see cref="IndexCount"/> are in use.
+    /// </summary>
     public int[] Indices = [];
+    /// <summary>Vertices in use; the arrays may be longer (they are reused between rebuilds).</summary>
     public int VertexCount;
+    /// <summary>Indices in use, a multiple of three.</summary>
     public int IndexCount;
+    /// <summary>Counts up on every rebuild, so a backend uploads the mesh again only when it changed.</summary>
     public int Version;
 
     internal void Reserve(int vertices, int indices)
@@ -67,7 +81,12 @@ public sealed class ExtrudedMesh
 /// </remarks>
 public sealed class SplineMeshRenderer : SplineUser
 {
+    /// <summary>
+    /// The material the backend draws the mesh with (its colour and texture); meshes sharing a material are drawn as
+    /// one batch.
+    /// </summary>
     public Material? material;
+    /// <summary>The cross-section to extrude.</summary>
     public SplineMeshProfile profile = SplineMeshProfile.Rail;
 
     /// <summary>Cross-section points for <see cref="SplineMeshProfile.Custom"/>.</summary>
@@ -76,7 +95,9 @@ public sealed class SplineMeshRenderer : SplineUser
     /// <summary>Whether the custom profile closes from its last point back to its first.</summary>
     public bool closedProfile;
 
+    /// <summary>Width of the profile across the curve, in world units (before <see cref="scaleBySize"/>).</summary>
     public float width = 0.3f;
+    /// <summary>Depth of the profile below the curve, in world units (before <see cref="scaleBySize"/>).</summary>
     public float height = 0.15f;
 
     /// <summary>Greatest distance between two rings, in world units.</summary>
@@ -85,6 +106,7 @@ public sealed class SplineMeshRenderer : SplineUser
     /// <summary>Moves the profile in its plane: x to the side, y up.</summary>
     public Vector2 offset;
 
+    /// <summary>Scales the profile at each ring by the spline's point size there.</summary>
     public bool scaleBySize = true;
 
     /// <summary>Length along the curve of each block of <see cref="SplineMeshProfile.Sleepers"/>.</summary>
@@ -109,6 +131,7 @@ public sealed class SplineMeshRenderer : SplineUser
         }
     }
 
+    /// <summary>Rebuilds the mesh when anything it depends on changed since the last build.</summary>
     protected internal override void LateUpdate() => BuildIfNeeded();
 
     /// <summary>Rebuilds the geometry now.</summary>

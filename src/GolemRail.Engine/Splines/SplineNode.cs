@@ -13,6 +13,9 @@ public sealed class SplineNode : Component
 
     [RuntimeOnly] private List<Connection>? _connections;
 
+    /// <summary>
+    /// The splines connected at this node and their point indices; filled as those splines wake up or connect.
+    /// </summary>
     public IReadOnlyList<Connection> Connections => _connections ??= new List<Connection>();
 
     internal void AddConnection(SplineComputer spline, int pointIndex)

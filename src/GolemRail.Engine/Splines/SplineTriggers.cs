@@ -23,14 +23,22 @@ public enum SplineTriggerType
 /// </summary>
 public sealed class SplineTrigger
 {
+    /// <summary>A name for logs and tools; not used in play.</summary>
     public string name = "Trigger";
+    /// <summary>Which directions of travel fire the trigger.</summary>
     public SplineTriggerType type = SplineTriggerType.Double;
 
     /// <summary>Position on the spline, 0 to 1 (the spline's percent, not a distance).</summary>
     public double percent;
 
+    /// <summary>Display colour for tools and debug views; play ignores it.</summary>
     public Color color = Color.White;
+    /// <summary>A disabled trigger never fires and does not count as passed.</summary>
     public bool enabled = true;
+    /// <summary>
+    /// Fires only the first time it is passed, until <see cref="ResetWorkOnce"/> (or <see
+    /// cref="SplineComputer.ResetTriggers"/>).
+    /// </summary>
     public bool workOnce;
 
     /// <summary>What the trigger calls; content binds it to components' operations.</summary>
@@ -57,6 +65,7 @@ public sealed class SplineTrigger
         @event.Invoke();
     }
 
+    /// <summary>Lets a <see cref="workOnce"/> trigger fire again.</summary>
     public void ResetWorkOnce() => _worked = false;
 
     /// <summary>A copy with every setting; the event object is shared, so its bindings and listeners stay bound.</summary>
@@ -71,17 +80,27 @@ public sealed class SplineTrigger
         @event = @event,
     };
 
+    /// <summary>Name, percent and type, for logs.</summary>
     public override string ToString() => $"{name} @ {percent:0.####} ({type})";
 }
 
 /// <summary>An ordered list of triggers that can be switched off together.</summary>
 public sealed class SplineTriggerGroup
 {
+    /// <summary>A name for logs and tools; not used in play.</summary>
     public string name = "Triggers";
+    /// <summary>A disabled group's triggers never fire.</summary>
     public bool enabled = true;
+    /// <summary>Display colour for tools and debug views; play ignores it.</summary>
     public Color color = Color.White;
+    /// <summary>
+    /// The group's triggers; the spline orders the ones passed in a move by percent, not by list order.
+    /// </summary>
     public List<SplineTrigger> triggers = new();
 
+    /// <summary>
+    /// Adds a trigger at <paramref name="percent"/> (0 to 1 of the spline) and returns it for further setup.
+    /// </summary>
     public SplineTrigger AddTrigger(double percent, SplineTriggerType type = SplineTriggerType.Double, string name = "Trigger")
     {
         var t = new SplineTrigger { percent = percent, type = type, name = name };

@@ -50,7 +50,9 @@ public enum SplinePointType
 /// <summary>A direction of travel along a spline.</summary>
 public enum SplineDirection
 {
+    /// <summary>Towards percent 1.</summary>
     Forward = 1,
+    /// <summary>Towards percent 0.</summary>
     Backward = -1,
 }
 
@@ -60,13 +62,22 @@ public enum SplineDirection
 /// </summary>
 public struct SplinePoint
 {
+    /// <summary>Whether the curve keeps its direction through the point or may turn a corner.</summary>
     public SplinePointType type;
+    /// <summary>The point's position in the spline's space.</summary>
     public Vector3 position;
+    /// <summary>
+    /// Colour at the point, interpolated along the curve for users that colour by it; white by default.
+    /// </summary>
     public Color color;
 
     /// <summary>The up direction of the curve at this point; a zero normal reads as world up.</summary>
     public Vector3 normal;
 
+    /// <summary>
+    /// Width factor at the point (1 by default), interpolated along the curve; the mesh renderer may scale its profile
+    /// by it.
+    /// </summary>
     public float size;
 
     /// <summary>Bézier handle toward the previous point (a position, not an offset).</summary>
@@ -75,6 +86,7 @@ public struct SplinePoint
     /// <summary>Bézier handle toward the next point; used for broken points only (smooth points mirror <see cref="tangent"/>).</summary>
     public Vector3 tangent2;
 
+    /// <summary>A smooth white point at the origin with world up as its normal and size 1.</summary>
     public SplinePoint()
     {
         color = Color.White;
@@ -82,6 +94,7 @@ public struct SplinePoint
         size = 1f;
     }
 
+    /// <summary>A smooth white point at <paramref name="position"/> with its handles on it (no Bézier bulge).</summary>
     public SplinePoint(Vector3 position) : this()
     {
         this.position = position;
@@ -89,6 +102,7 @@ public struct SplinePoint
         tangent2 = position;
     }
 
+    /// <summary>Type and position, for logs.</summary>
     public override readonly string ToString() => $"{type} {position}";
 }
 
@@ -98,13 +112,23 @@ public struct SplinePoint
 /// </summary>
 public struct SplineSample
 {
+    /// <summary>World position on the curve.</summary>
     public Vector3 position;
+    /// <summary>Unit direction of increasing percent, in world space.</summary>
     public Vector3 forward;
+    /// <summary>Unit up, perpendicular to <see cref="forward"/>.</summary>
     public Vector3 up;
+    /// <summary>The interpolated point size.</summary>
     public float size;
+    /// <summary>The interpolated point colour.</summary>
     public Color color;
+    /// <summary>The percent this sample was taken at.</summary>
     public double percent;
 
+    /// <summary>
+    /// Unit right, perpendicular to <see cref="forward"/> and <see cref="up"/> (the frame is left-handed: right = up ×
+    /// forward).
+    /// </summary>
     public readonly Vector3 Right => Vector3.Cross(up, forward);
 
     /// <summary>The rotation whose forward is <see cref="forward"/> and whose up is <see cref="up"/>.</summary>

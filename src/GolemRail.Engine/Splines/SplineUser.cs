@@ -12,7 +12,13 @@ public abstract class SplineUser : Component
     /// <summary>The spline used, as authored; assign through <see cref="Spline"/> at run time.</summary>
     public SplineComputer? spline;
 
+    /// <summary>
+    /// Start of the range of the spline this user works over, as a percent 0 to 1; see <see cref="ClipFrom"/>.
+    /// </summary>
     public double clipFrom;
+    /// <summary>
+    /// End of the range of the spline this user works over, as a percent 0 to 1; see <see cref="ClipTo"/>.
+    /// </summary>
     public double clipTo = 1.0;
 
     [RuntimeOnly] private SplineComputer? _subscribed;
@@ -74,11 +80,13 @@ public abstract class SplineUser : Component
         if (ReferenceEquals(_subscribed, s)) _subscribed = null;
     }
 
+    /// <summary>Binds to the authored <see cref="spline"/> if it is not bound yet.</summary>
     protected internal override void Awake()
     {
         if (!ReferenceEquals(_subscribed, spline)) Subscribe();
     }
 
+    /// <summary>Unbinds from the spline.</summary>
     protected internal override void OnDestroy()
     {
         _subscribed?.RemoveUser(this);

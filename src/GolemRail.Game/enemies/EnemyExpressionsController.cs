@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using GolemRail.Engine.Core;
 
@@ -67,11 +66,14 @@ public sealed class EnemyExpressionsController : Component
     public List<EnemyFaceExpressionHolder> expressionHolders = new();
 
     [RuntimeOnly] private readonly Dictionary<EnemyFaceExpressionTypes, EnemyFaceExpressionHolder> ExpressionTypesToHolders = new();
-    [RuntimeOnly] private RoutineHandle faceExpressionRoutine;
     [RuntimeOnly] private readonly WaitRealSeconds hitWait = new(0f);
+
+    // The hit face's return to normal, kept: a golem is hit many times a level.
+    [RuntimeOnly] private DelayedCall? faceExpressionRoutine;
 
     protected override void Awake()
     {
+        faceExpressionRoutine ??= new DelayedCall(ToNormalExpression) { Wait = hitWait };
         for (int i = 0; i < expressionHolders.Count; i++)
             if (expressionHolders[i] is { } h) ExpressionTypesToHolders[h.expressionType] = h;
     }
@@ -84,7 +86,9 @@ public sealed class EnemyExpressionsController : Component
         float duration = variant.overrideDur
             ? variant.dur
             : World!.Random.Range(gotHitExpressionDurationRange.X, gotHitExpressionDurationRange.Y);
-        faceExpressionRoutine = StartRoutine(OnHitFaceExpressionRoutine(duration));
+        hitWait.Seconds = duration;
+        var back = faceExpressionRoutine ??= new DelayedCall(ToNormalExpression) { Wait = hitWait };
+        StartRoutine(back);
     }
 
     public void ToKillPlayerExpression() => Show(EnemyFaceExpressionTypes.KilledPlayer);
@@ -93,17 +97,10 @@ public sealed class EnemyExpressionsController : Component
 
     private EnemyFaceExpressionList? Show(EnemyFaceExpressionTypes type)
     {
-        faceExpressionRoutine.Stop();
+        faceExpressionRoutine?.Stop();
         for (int i = 0; i < expressionHolders.Count; i++) expressionHolders[i]?.CloseAllObjects();
         if (!ExpressionTypesToHolders.TryGetValue(type, out var holder) || holder.GetRandomFaceExpression() is not { } variant) return null;
         variant.SetActive(true);
         return variant;
-    }
-
-    private IEnumerator OnHitFaceExpressionRoutine(float newExpressionDur)
-    {
-        hitWait.Seconds = newExpressionDur;
-        yield return hitWait;
-        ToNormalExpression();
     }
 }

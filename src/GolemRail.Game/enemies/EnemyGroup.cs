@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using GolemRail.Engine.Core;
@@ -40,7 +39,8 @@ public sealed class EnemyGroup : Component, IStateContributor
     [RuntimeOnly] private bool isGroupActive;
     [RuntimeOnly] private EnemyCharacter? closestEnemy;
     [RuntimeOnly] private bool isDyingEnemyOverriding;
-    [RuntimeOnly] private RoutineHandle _deathRoutine;
+    [RuntimeOnly] private DeathHold? _deathRoutine;
+    [RuntimeOnly] private Engagement? _engagement;
     [RuntimeOnly] private EnemyCharacter.EnemyCustomDelegate? _onDeath;
     [RuntimeOnly] private WaitSeconds? _holdWait;
 
@@ -58,6 +58,10 @@ public sealed class EnemyGroup : Component, IStateContributor
 
     protected override void Awake()
     {
+        // Made with the level rather than at the first engagement or death in play.
+        _engagement ??= new Engagement(this);
+        _deathRoutine ??= new DeathHold(this);
+        _holdWait ??= new WaitSeconds(0f);
         if (randomSpawn)
         {
             GolemEnemyTypes groupKind = default;
@@ -145,7 +149,8 @@ public sealed class EnemyGroup : Component, IStateContributor
         var player = Assigned.Need(Assigned.Need(PlayerController.I).GetPlayerTransform());
         foreach (var enemy in aliveEnemyCharacters) enemy.StartAggro(player);
         isGroupActive = true;
-        StartRoutine(EnemyActiveRoutine());
+        // A group engaged again while its engagement still runs runs a second one beside it, as it always did.
+        StartRoutine(_engagement is null or { IsRunning: false } ? _engagement ??= new Engagement(this) : new Engagement(this));
     }
 
     public void DeactivateEnemyGroup() => isGroupActive = false;
@@ -168,24 +173,55 @@ public sealed class EnemyGroup : Component, IStateContributor
         Assigned.Need(GameManager.I).Fail();
     }
 
-    private IEnumerator EnemyActiveRoutine()
+    /// <summary>
+    /// The engaged group: faces the closest enemy and re-picks it every <see cref="CheckInterval"/>; once the group is
+    /// done, waits <see cref="ResumeDelay"/> and lets the rider move on.
+    /// </summary>
+    private sealed class Engagement(EnemyGroup group) : RoutineBody
     {
-        CheckClosestTarget();
-        var rider = Assigned.Need(PlayerController.I);
-        rider.StartLookAtTargetT();
-        rider.StopFollow();
-        while (isGroupActive)
+        private const int Engage = 0, Checking = 1, Resuming = 2;
+
+        public override bool MoveNext()
         {
-            yield return Tick;
-            if (!isDyingEnemyOverriding) CheckClosestTarget();
+            switch (Step)
+            {
+                case Engage:
+                    {
+                        group.CheckClosestTarget();
+                        var rider = Assigned.Need(PlayerController.I);
+                        rider.StartLookAtTargetT();
+                        rider.StopFollow();
+                        return CheckOrFinish();
+                    }
+
+                case Checking:
+                    if (!group.isDyingEnemyOverriding) group.CheckClosestTarget();
+                    return CheckOrFinish();
+                case Resuming:
+                    Current = null;
+                    Assigned.Need(PlayerController.I).StartFollow();
+                    Tuning.NullPreciseTarget();
+                    return false;
+                default:
+                    return false;
+            }
         }
 
-        foreach (var enemy in enemyCharacters) enemy.GroupDied();
-        rider = Assigned.Need(PlayerController.I);
-        rider.StopLookAtTargetT();
-        yield return Resume;
-        Assigned.Need(PlayerController.I).StartFollow();
-        Tuning.NullPreciseTarget();
+        private bool CheckOrFinish()
+        {
+            if (group.isGroupActive)
+            {
+                Step = Checking;
+                Current = Tick;
+                return true;
+            }
+
+            foreach (var enemy in group.enemyCharacters) enemy.GroupDied();
+            Assigned.Need(PlayerController.I).StopLookAtTargetT();
+            Step = Resuming;
+            Current = Resume;
+            return true;
+        }
     }
 
     /// <summary>Picks the closest living enemy, keeping the current one unless another is more than <see cref="ClosestHysteresis"/> closer.</summary>
@@ -226,25 +262,37 @@ public sealed class EnemyGroup : Component, IStateContributor
     {
         aliveEnemyCharacters.Remove(diedChar);
         if (isGroupActive && aliveEnemyCharacters.Count == 0) Audio.SoundManager.PlayOneIfAny(GroupClearedSound);
-        _deathRoutine.Stop();
+        _deathRoutine?.Stop();
         // The hold starts over from the latest death; a group on an inactive object has no routines to run.
-        if (GameObject.ActiveInHierarchy) _deathRoutine = StartRoutine(OnAnEnemyDeathRoutine());
+        if (GameObject.ActiveInHierarchy) StartRoutine(_deathRoutine ??= new DeathHold(this));
     }
 
-    private IEnumerator OnAnEnemyDeathRoutine()
+    /// <summary>After a death the rider keeps facing the fallen enemy a while, then turns to the next one.</summary>
+    private sealed class DeathHold(EnemyGroup group) : RoutineBody
     {
-        isDyingEnemyOverriding = true;
-        var wait = _holdWait ??= new WaitSeconds(0f);
-        wait.Seconds = Tuning.DyingEnemyLookAtOverrideDuration;
-        yield return wait;
-        if (aliveEnemyCharacters.Count == 0) DeactivateEnemyGroup();
-        else
+        public override bool MoveNext()
         {
-            SetClosestEnemy(aliveEnemyCharacters[0]);
-            CheckClosestTarget();
-        }
+            if (Step == 0)
+            {
+                group.isDyingEnemyOverriding = true;
+                var wait = group._holdWait ??= new WaitSeconds(0f);
+                wait.Seconds = Tuning.DyingEnemyLookAtOverrideDuration;
+                Step = 1;
+                Current = wait;
+                return true;
+            }
 
-        isDyingEnemyOverriding = false;
+            Current = null;
+            if (group.aliveEnemyCharacters.Count == 0) group.DeactivateEnemyGroup();
+            else
+            {
+                group.SetClosestEnemy(group.aliveEnemyCharacters[0]);
+                group.CheckClosestTarget();
+            }
+
+            group.isDyingEnemyOverriding = false;
+            return false;
+        }
     }
 
     void IStateContributor.AddState(JsonObject state)

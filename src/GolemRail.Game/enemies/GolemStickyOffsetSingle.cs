@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using GolemRail.Engine.Animation;
 using GolemRail.Engine.Core;
@@ -51,7 +50,7 @@ public sealed class GolemStickyOffsetSingle
     public AnimationCurve? offsetAnimCurve;
     private float currentPercentage;
     private float targetPercentage;
-    private RoutineHandle increaseRoutine;
+    private Easing? increaseRoutine;
     private bool routineRunning;
     public GolemStickyController? controller;
     public bool isDead;
@@ -65,6 +64,7 @@ public sealed class GolemStickyOffsetSingle
         offsetType = newInit.offsetType;
         lastOffset = newInit.lastOffset;
         offsetAnimCurve = newInit.offsetAnimCurve;
+        increaseRoutine = new Easing(this);
     }
 
     public float GetCurrentPercentage() => currentPercentage;
@@ -80,27 +80,39 @@ public sealed class GolemStickyOffsetSingle
     {
         if (isDead) return;
         targetPercentage += offsetPercentage;
-        if (routineRunning && increaseRoutine.IsRunning) return;
+        if (routineRunning && increaseRoutine is { IsRunning: true }) return;
         var owner = controller ?? throw new InvalidOperationException($"The {offsetType} channel has no controller.");
         routineRunning = true;
-        increaseRoutine = owner.StartRoutine(Routineddd());
+        owner.StartRoutine(increaseRoutine ??= new Easing(this));
     }
 
-    private IEnumerator Routineddd()
+    /// <summary>
+    /// Eases the percentage toward its target, one step at the end of each frame, until it arrives or the part dies.
+    /// Kept by the channel and started again at the next hit after it arrives.
+    /// </summary>
+    private sealed class Easing(GolemStickyOffsetSingle channel) : RoutineBody
     {
-        try
+        public override bool MoveNext()
         {
-            while (!isDead && MathF.Abs(targetPercentage - currentPercentage) > float.Epsilon)
+            try
             {
-                float dt = controller?.World?.Time.FrameDeltaTime ?? 0f;
-                float k = Math.Clamp(dt * 6f, 0f, 1f);
-                SetCurrentPercentage(currentPercentage + (targetPercentage - currentPercentage) * k);
-                yield return Wait.EndOfFrame;
+                if (!channel.isDead && MathF.Abs(channel.targetPercentage - channel.currentPercentage) > float.Epsilon)
+                {
+                    float dt = channel.controller?.World?.Time.FrameDeltaTime ?? 0f;
+                    float k = Math.Clamp(dt * 6f, 0f, 1f);
+                    channel.SetCurrentPercentage(channel.currentPercentage + (channel.targetPercentage - channel.currentPercentage) * k);
+                    Current = Wait.EndOfFrame;
+                    return true;
+                }
             }
-        }
-        finally
-        {
-            routineRunning = false;
+            catch
+            {
+                channel.routineRunning = false;
+                throw;
+            }
+
+            channel.routineRunning = false;
+            return false;
         }
     }
 

@@ -23,6 +23,22 @@ public class RoutineTests
         }
     }
 
+    /// <summary>Runs routines and records nothing (recording would allocate).</summary>
+    private sealed class Quiet : Component;
+
+    /// <summary>The reusable form of <see cref="Runner.Steps"/>: records the same entries and yields the same waits.</summary>
+    private sealed class StepsBody(Recorder owner, string label, params object?[] waits) : RoutineBody
+    {
+        public override bool MoveNext()
+        {
+            owner.Record((Step == 0 ? "Begin " : "Resume ") + label);
+            if (Step == waits.Length) return false;
+            Current = waits[Step];
+            Step++;
+            return true;
+        }
+    }
+
     private static object? WaitFor(string kind) => kind switch
     {
         "null" => null,
@@ -60,6 +76,107 @@ public class RoutineTests
         t.Step(120);
 
         Assert.Equal(["Begin X R@1", $"Resume X R@{expectedFrame}"], t.Timeline.Starting("Begin").Concat(t.Timeline.Starting("Resume")));
+    }
+
+    public static TheoryData<string> WaitKinds =>
+        ["null", "NextFrame", "Seconds(0)", "Until(true)", "While(false)", "Seconds(1.5)", "RealSeconds(0.5)", "EndOfFrame", "FixedStep"];
+
+    [Theory]
+    [MemberData(nameof(WaitKinds))]
+    public void ReusableBody_ResumesInTheSameFramesAsTheIteratorItReplaces(string kind)
+    {
+        string[] Run(bool reusable)
+        {
+            var t = new TestWorld();
+            var r = t.Recorded<Runner>("R");
+            var body = new StepsBody(r, "X", WaitFor(kind), WaitFor(kind));
+            t.Step(3);
+            r.OnUpdateHook = self =>
+            {
+                self.OnUpdateHook = null;
+                r.Run(reusable ? body : r.Steps("X", WaitFor(kind), WaitFor(kind)));
+            };
+            t.Step(200);
+            return [.. t.Timeline.Entries.Where(e => e.Contains(" X "))];
+        }
+
+        var iterator = Run(reusable: false);
+        Assert.Equal(3, iterator.Length);
+        Assert.Equal(iterator, Run(reusable: true));
+    }
+
+    [Fact]
+    public void ReusableBody_StartsOverEachTime_AndStartingItWhileItRunsStopsTheEarlierRun()
+    {
+        var t = new TestWorld();
+        var r = t.Recorded<Runner>("R");
+        var body = new StepsBody(r, "X", null, null);
+        var first = r.Run(body);
+        t.Step(3);
+        Assert.False(body.IsRunning);
+
+        // Again after it ended: from its first step.
+        r.Run(body);
+        t.Step();
+        Assert.True(body.IsRunning);
+        // Again while it runs: the earlier run ends where it is, the new one begins.
+        var third = r.Run(body);
+        t.Step(3);
+
+        Assert.Equal(
+            ["Begin X R@0", "Resume X R@1", "Resume X R@2", "Begin X R@3", "Resume X R@4", "Begin X R@4", "Resume X R@5", "Resume X R@6"],
+            t.Timeline.Entries.Where(e => e.Contains(" X ")));
+        Assert.False(first.IsRunning);
+        Assert.False(third.IsRunning);
+        Assert.Equal(0, t.World.Routines.Count);
+    }
+
+    [Fact]
+    public void ReusableBody_StoppedByItsOwnerOrItself_RunsNoFurther()
+    {
+        var t = new TestWorld();
+        var r = t.Recorded<Runner>("R");
+        int calls = 0;
+        DelayedCall? self = null;
+        self = new DelayedCall(() => { calls++; self!.Stop(); }) { Wait = Wait.NextFrame };
+        var other = new StepsBody(r, "Y", null, null, null);
+        r.Run(self);
+        r.Run(other);
+        t.Step();
+        other.Stop();
+        t.Step(3);
+
+        Assert.Equal(1, calls);
+        Assert.Equal(["Begin Y R@0", "Resume Y R@1"], t.Timeline.Entries.Where(e => e.Contains(" Y ")));
+        Assert.Equal(0, t.World.Routines.Count);
+    }
+
+    [Fact]
+    public void StartingAndRunningReusableBodies_AllocatesNothing()
+    {
+        var t = new TestWorld();
+        var owners = new Quiet[4];
+        for (int i = 0; i < owners.Length; i++) owners[i] = t.Create("Q" + i).AddComponent<Quiet>();
+        var wait = new WaitSeconds(0.05f);
+        var bodies = new DelayedCall[owners.Length * 3];
+        int calls = 0;
+        for (int i = 0; i < bodies.Length; i++) bodies[i] = new DelayedCall(() => calls++) { Wait = wait };
+        void StartAll()
+        {
+            for (int i = 0; i < bodies.Length; i++) owners[i % owners.Length].StartRoutine(bodies[i]);
+        }
+
+        StartAll();
+        t.Step(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 20; round++)
+        {
+            StartAll();
+            t.Step(5);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(21 * bodies.Length, calls);
     }
 
     [Theory]

@@ -32,6 +32,8 @@ public sealed class TrackPropertyTests
         Assert.Contains("Platform3", Middle);
     }
 
+    // One thread: the piece templates are shared and build their curves lazily on first read, which the game only
+    // ever does from its one thread; parallel samples racing through that first build fail with an index error.
     [Fact]
     public void AnySequenceOfPieces_JoinsContinuously_AndEveryTriggerKeepsItsDistanceFromItsPiecesStart()
     {
@@ -101,7 +103,7 @@ public sealed class TrackPropertyTests
             for (int i = 0; i < joined.Count; i++)
                 Assert.True(Math.Abs(expectedDistances[i].Distance - track.LengthAt(joined[i].percent)) < 1e-3,
                     $"trigger '{joined[i].name}' lies at {track.LengthAt(joined[i].percent)} for {expectedDistances[i].Distance} in {string.Join(" ", names)}");
-        }, iter: 60);
+        }, iter: 60, threads: 1);
     }
 
     /// <summary>The share of its spline's length that lies before <paramref name="percent"/>, in the template's own shape.</summary>

@@ -1,0 +1,235 @@
+using System.Numerics;
+using GolemRail.Engine.Core;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace GolemRail.Engine.Physics;
+
+// Building: solver bodies and shapes made from the components' fields, and taken down again.
+public sealed partial class PhysicsWorld
+{
+    private void Build(Rigidbody rb)
+    {
+        rb.Pending = false;
+        if (rb.Physics != this || rb.Info is not null) return;
+        var t = rb.Transform;
+        var body = Jitter.CreateRigidBody();
+        SolverCapacity.ReserveBody(body, isStatic: false);
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        var info = new BodyInfo(this, body, rb, null, rb.GameObject.Layer);
+        info.CollidesWith = Layers.CollidesRow(info.Layer);
+        body.Tag = info;
+        body.BeginCollide += info.OnBeginCollide;
+        body.EndCollide += info.OnEndCollide;
+        rb.Info = info;
+        rb.Body = body;
+        rb.Xf = t;
+        rb.Obj = rb.GameObject;
+        rb.AppliedLayer = info.Layer;
+        info.Group = rb.AppliedGroup;
+        info.Role = rb.AppliedCrowdRole;
+        rb.SyncedVersion = t.Version;
+        rb.Depth = DepthOf(t);
+        rb.AppliedKinematic = !rb.isKinematic;
+        rb.AppliedGravity = !rb.useGravity;
+        rb.AppliedCcd = (CollisionDetectionMode)(-1);
+        rb.AppliedFreeze = !rb.freezeRotation;
+        rb.AppliedMass = float.NaN;
+        rb.AppliedDrag = float.NaN;
+        rb.MassDirty = true;
+        body.Friction = PhysicMaterial.DefaultFriction;
+        body.Restitution = 0f;
+        _bodies.Add(rb);
+        _sortBodies = true;
+        _nestingDirty = true;
+        ApplySettings(rb);
+        rb.TakeStoredVelocities(body);
+    }
+
+    private static int DepthOf(Transform t)
+    {
+        int d = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent) d++;
+        return d;
+    }
+
+    /// <summary>The nearest enabled body on the collider's object or above it.</summary>
+    private Rigidbody? FindOwner(Collider c)
+    {
+        for (Transform? t = c.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.SceneObject.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && rb.Physics == this && (rb.Info is not null || rb.Pending)) return rb;
+        }
+
+        return null;
+    }
+
+    /// <summary>Takes a collider off its body (or removes its static body) and forgets its shapes and contacts.</summary>
+    private void Detach(Collider c)
+    {
+        if (c.Attached is { } info) DropPairsOf(c);
+        for (int i = 0; i < c.Shapes.Count; i++) _shapes.Remove(c.Shapes[i].ShapeId);
+        if (c.StaticBody is { } sb)
+        {
+            if (sb.IsValid) Jitter.Remove(sb);
+            c.StaticBody = null;
+        }
+        else if (c.Attached?.Rigidbody is { } rb && c.Attached.Body.IsValid)
+        {
+            for (int i = 0; i < c.Shapes.Count; i++) c.Attached.Body.RemoveShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+            rb.Colliders.Remove(c);
+            rb.MassDirty = true;
+            UpdateMaterial(rb);
+        }
+
+        c.Shapes.Clear();
+        c.Attached = null;
+        if (c.TriggerShape is not null)
+        {
+            c.TriggerShape = null;
+            _triggers.Remove(c);
+            // Whatever was inside has left; both sides hear it after the next step.
+            for (int i = 0; i < c.Inside.Count; i++) _pendingTriggerExits.Add(new TriggerEvent(c, c.Inside[i]));
+            c.Inside.Clear();
+        }
+    }
+
+    /// <summary>(Re)builds a collider's shapes from its fields, on its body or as static geometry.</summary>
+    private void Rebuild(Collider c)
+    {
+        Detach(c);
+        var owner = FindOwner(c);
+        if (owner is not null && owner.Pending) Build(owner);
+        c.Owner = owner;
+        var t = c.Transform;
+        c.RecordShapeFields();
+        c.BuiltScale = t.LossyScale;
+        c.SyncedVersion = t.Version;
+
+        if (c.isTrigger)
+        {
+            _shapeScratch.Clear();
+            c.BuildShapes(_shapeScratch, Vector3.Zero, Quaternion.Identity, t.LossyScale);
+            if (_shapeScratch.Count == 1) c.TriggerShape = _shapeScratch[0];
+            else if (_shapeScratch.Count > 1) _world.Log.Write(LogLevel.Warning, $"'{c.Name}': a mesh cannot be a trigger; use a box, sphere or capsule.");
+            _shapeScratch.Clear();
+            if (c.TriggerShape is not null)
+            {
+                InsertBySequence(_triggers, c);
+                // Room for what usually stands in a trigger, taken now rather than at the first entry in play.
+                c.Inside.EnsureCapacity(8);
+            }
+
+            return;
+        }
+
+        if (owner is not null && !c.CanMove)
+        {
+            _world.Log.Write(LogLevel.Warning, $"'{c.Name}': a mesh collider cannot move with the body '{owner.Name}'; it stays static where it is.");
+            owner = null;
+        }
+
+        if (owner?.Info is { } info)
+        {
+            Vector3 relPos = Vector3.Zero;
+            Quaternion relRot = Quaternion.Identity;
+            if (c.GameObject != owner.GameObject) RelativePose(owner.Transform, t, out relPos, out relRot);
+            c.BuiltRelativePosition = relPos;
+            c.BuiltRelativeRotation = relRot;
+            // The offset is in world units (the solver's body has no scale); the shape takes the child's own scale.
+            c.BuildShapes(c.Shapes, relPos, relRot, t.LossyScale);
+            for (int i = 0; i < c.Shapes.Count; i++)
+            {
+                info.Body.AddShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+                _shapes[c.Shapes[i].ShapeId] = new ShapeEntry(c, c.Shapes[i]);
+            }
+
+            c.Attached = info;
+            owner.Colliders.Add(c);
+            owner.MassDirty = true;
+            UpdateMaterial(owner);
+            return;
+        }
+
+        c.Owner = null;
+        c.BuildShapes(c.Shapes, Vector3.Zero, Quaternion.Identity, t.LossyScale);
+        if (c.Shapes.Count == 0) return;
+        var body = Jitter.CreateRigidBody();
+        SolverCapacity.ReserveBody(body, isStatic: true);
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        var sinfo = new BodyInfo(this, body, null, c, c.GameObject.Layer);
+        sinfo.CollidesWith = Layers.CollidesRow(sinfo.Layer);
+        body.Tag = sinfo;
+        for (int i = 0; i < c.Shapes.Count; i++)
+        {
+            body.AddShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+            _shapes[c.Shapes[i].ShapeId] = new ShapeEntry(c, c.Shapes[i]);
+        }
+
+        body.MotionType = MotionType.Static;
+        body.Friction = c.material?.Friction ?? PhysicMaterial.DefaultFriction;
+        body.Restitution = c.material?.Restitution ?? 0f;
+        body.BeginCollide += sinfo.OnBeginCollide;
+        body.EndCollide += sinfo.OnEndCollide;
+        c.StaticBody = body;
+        c.Attached = sinfo;
+    }
+
+    private static void InsertBySequence(List<Collider> list, Collider c)
+    {
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Id > c.Id) i--;
+        list.Insert(i, c);
+    }
+
+    private static void RelativePose(Transform body, Transform child, out Vector3 position, out Quaternion rotation)
+    {
+        Quaternion inv = Quaternion.Inverse(body.Rotation);
+        position = Vector3.Transform(child.Position - body.Position, inv);
+        rotation = Quaternion.Normalize(inv * child.Rotation);
+    }
+
+    private static void UpdateMaterial(Rigidbody rb)
+    {
+        if (rb.Info is not { } info || !info.Body.IsValid) return;
+        float friction = 0f, restitution = 0f;
+        bool any = false;
+        for (int i = 0; i < rb.Colliders.Count; i++)
+        {
+            var m = rb.Colliders[i].material;
+            friction = MathF.Max(friction, m?.Friction ?? PhysicMaterial.DefaultFriction);
+            restitution = MathF.Max(restitution, m?.Restitution ?? 0f);
+            any = true;
+        }
+
+        info.Body.Friction = any ? friction : PhysicMaterial.DefaultFriction;
+        info.Body.Restitution = restitution;
+    }
+
+    private static void UpdateMass(Rigidbody rb)
+    {
+        rb.MassDirty = false;
+        if (rb.Info is not { } info || !info.Body.IsValid) return;
+        float m = rb.mass > 0f && float.IsFinite(rb.mass) ? rb.mass : 1f;
+        if (info.Body.Shapes.Count > 0)
+        {
+            info.Body.SetMassInertia();
+            info.Body.SetMassInertia(m);
+        }
+        else
+        {
+            // A body without solid colliders still falls and turns: give it the inertia of a small ball.
+            float i = 0.1f * m;
+            info.Body.SetMassInertia(new JSymmetricMatrix(i, 0, 0, i, 0, i), m);
+        }
+
+        rb.AppliedMass = rb.mass;
+    }
+
+    internal readonly record struct ShapeEntry(Collider Collider, RigidBodyShape Shape);
+}
