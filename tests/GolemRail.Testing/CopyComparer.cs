@@ -15,8 +15,8 @@ public static class CopyComparer
     /// <summary>Copies <paramref name="template"/> both ways and returns the differences (empty when the copies agree).</summary>
     public static List<string> CompareGeneratedWithReflective(SceneObject template)
     {
-        var generated = Cloner.Clone(template, generated: true);
-        var reflective = Cloner.Clone(template, generated: false);
+        var generated = ComponentCopies.Copy(template, compiled: true);
+        var reflective = ComponentCopies.Copy(template, compiled: false);
         var state = new State();
         var problems = new List<string>();
         Pair(generated, reflective, state, problems, generated.Name);
@@ -73,9 +73,9 @@ public static class CopyComparer
             var cb = b.Components[i];
             string cpath = $"{path}:{ca.GetType().Name}";
             if (ca.Enabled != cb.Enabled) problems.Add($"{cpath}: enabled differs");
-            foreach (var f in Cloner.PlanFor(ca.GetType())) Value(f.GetValue(ca), f.GetValue(cb), s, problems, cpath + "." + f.Name);
+            foreach (var f in CopiedFields(ca.GetType(), typeof(Component))) Value(f.GetValue(ca), f.GetValue(cb), s, problems, cpath + "." + f.Name);
             // Fields instantiation leaves alone must be as a fresh instance has them on both paths.
-            foreach (var f in AllFields(ca.GetType()).Except(Cloner.PlanFor(ca.GetType())))
+            foreach (var f in AllFields(ca.GetType(), typeof(Component)).Except(CopiedFields(ca.GetType(), typeof(Component))))
                 if (f.FieldType.IsValueType && !Equals(f.GetValue(ca), f.GetValue(cb))) problems.Add($"{cpath}.{f.Name}: an uncopied field differs");
         }
 
@@ -86,9 +86,14 @@ public static class CopyComparer
         }
     }
 
-    private static IEnumerable<FieldInfo> AllFields(Type t)
+    /// <summary>The fields instantiation copies, by its rules: not marked run-time only or not serialized, no delegates.</summary>
+    private static List<FieldInfo> CopiedFields(Type t, Type stop) =>
+        AllFields(t, stop).Where(f => !f.IsDefined(typeof(RuntimeOnlyAttribute)) && !f.IsDefined(typeof(NonSerializedAttribute))
+                                      && !typeof(Delegate).IsAssignableFrom(f.FieldType)).ToList();
+
+    private static IEnumerable<FieldInfo> AllFields(Type t, Type stop)
     {
-        for (var k = t; k is not null && k != typeof(Component); k = k.BaseType)
+        for (var k = t; k is not null && k != stop && k != typeof(ValueType); k = k.BaseType)
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 yield return f;
     }
@@ -158,7 +163,7 @@ public static class CopyComparer
             return;
         }
 
-        foreach (var f in Cloner.RecordFields(type)) Value(f.GetValue(a), f.GetValue(b), s, problems, path + "." + f.Name);
+        foreach (var f in CopiedFields(type, typeof(object))) Value(f.GetValue(a), f.GetValue(b), s, problems, path + "." + f.Name);
     }
 
     private static bool IsCopiedKind(Type t) => t.IsArray || typeof(IList).IsAssignableFrom(t) || typeof(IDictionary).IsAssignableFrom(t) || !t.IsValueType;

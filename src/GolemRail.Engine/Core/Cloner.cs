@@ -103,7 +103,7 @@ internal static class Cloner
     }
 
     /// <summary>The fields instantiation copies on a component class, most derived class first.</summary>
-    internal static FieldInfo[] PlanFor(Type type) => Plans.GetValue(type, static t =>
+    private static FieldInfo[] PlanFor(Type type) => Plans.GetValue(type, static t =>
     {
         var fields = new List<FieldInfo>();
         for (var k = t; k is not null && k != typeof(Component) && k != typeof(object); k = k.BaseType)
@@ -190,7 +190,7 @@ internal static class Cloner
     private static readonly ConditionalWeakTable<Type, FieldInfo[]> RecordPlans = new();
     private static readonly ConditionalWeakTable<Type, object> PlainValueTypes = new();
 
-    internal static FieldInfo[] RecordFields(Type type) => RecordPlans.GetValue(type, static t =>
+    private static FieldInfo[] RecordFields(Type type) => RecordPlans.GetValue(type, static t =>
     {
         var fields = new List<FieldInfo>();
         for (var k = t; k is not null && k != typeof(object) && k != typeof(ValueType); k = k.BaseType)
@@ -293,7 +293,13 @@ public static class ComponentCopies
     public static void Register(Type type, Factory? create, Copier copy) => Entries[type] = new Entry(create, copy);
 
     /// <summary>Whether the class has a copy written at compile time.</summary>
-    internal static bool Has(Type type) => Entries.ContainsKey(type);
+    public static bool Has(Type type) => Entries.ContainsKey(type);
+
+    /// <summary>
+    /// A detached copy of <paramref name="template"/> as instantiation makes it, with <paramref name="compiled"/> false
+    /// by reflection alone: checks hold the compiled copies to the reflective path with it.
+    /// </summary>
+    public static SceneObject Copy(SceneObject template, bool compiled) => Cloner.Clone(template, compiled);
 
     internal static Entry? Find(Type type) => Entries.TryGetValue(type, out var e) ? e : null;
 }
