@@ -15,8 +15,8 @@ namespace GolemRail.Generators;
 /// <remarks>
 /// The rules are those of the engine's cloner: instance fields from the class up to <c>Component</c>, except
 /// constants, statics, fields marked <c>RuntimeOnly</c> or <c>NonSerialized</c>, and delegates. A class whose fields
-/// cannot all be named from generated code (a field declared on a generic or a non-public nested class) gets no
-/// generated copy and stays on the reflective path.
+/// cannot all be named from generated code (a field declared on a generic or a non-public nested class), or that
+/// derives from a component class of another assembly, gets no generated copy and stays on the reflective path.
 /// </remarks>
 [Generator]
 public sealed class ComponentCopyGenerator : IIncrementalGenerator
@@ -122,6 +122,9 @@ public sealed class ComponentCopyGenerator : IIncrementalGenerator
         var list = new List<IFieldSymbol>();
         for (var k = type; k is not null && !SymbolEqualityComparer.Default.Equals(k, component); k = k.BaseType)
         {
+            // The private fields of a class from another assembly are not visible here; such a class stays on the
+            // reflective path rather than being copied in part.
+            if (!SymbolEqualityComparer.Default.Equals(k.ContainingAssembly, type.ContainingAssembly)) return null;
             foreach (var m in k.GetMembers())
             {
                 if (m is not IFieldSymbol f || f.IsStatic || f.IsConst) continue;

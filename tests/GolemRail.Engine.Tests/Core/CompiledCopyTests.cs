@@ -24,6 +24,15 @@ internal class CopyBaseFixture : Component
     }
 
     public List<int> Kept => _kept;
+
+    // An auto-property: its value lives in a field the compiler names.
+    private string Hidden { get; set; } = "";
+
+    public string HiddenValue
+    {
+        get => Hidden;
+        set => Hidden = value;
+    }
 }
 
 internal struct CopySlotFixture
@@ -61,6 +70,7 @@ internal sealed class CopyAllKindsFixture : CopyBaseFixture
     public RoutineHandle Handle;
     public Action? Listener;
     public int @event;
+    public float Auto { get; set; }
     [RuntimeOnly] public int Hits = 5;
     [NonSerialized] public int Cache = 6;
 }
@@ -96,6 +106,8 @@ public class CompiledCopyTests
         h.Asset = asset;
         h.Listener = () => { };
         h.@event = 11;
+        h.Auto = 0.25f;
+        h.HiddenValue = "hidden";
         h.Hits = 12;
         h.Cache = 13;
         k.Enabled = false;
@@ -129,6 +141,7 @@ public class CompiledCopyTests
         var kid = copy.Transform.GetChild(0).SceneObject;
 
         Assert.Equal((7, 2.5f, 3, "three", 4, 11), (c.Secret, c.GuardedValue, c.Number, c.Text, c.Maybe, c.@event));
+        Assert.Equal((0.25f, "hidden"), (c.Auto, c.HiddenValue));
         Assert.Equal([1, 2], c.Kept);
         Assert.NotSame(h.Kept, c.Kept);
         Assert.Same(c.SharedA, c.SharedB);
