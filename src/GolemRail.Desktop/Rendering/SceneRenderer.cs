@@ -49,9 +49,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _lit = new LitShader(Shaders.Vertex, instanced: false);
-        _instanced = new LitShader(Shaders.VertexInstanced, instanced: true);
         _shadow = new ShadowMap(ShadowMapSize, ShadowExtent);
+        bool hardwareShadow = _shadow.EnableHardwareCompare();
+        _lit = new LitShader(Shaders.Vertex, instanced: false, hardwareShadow);
+        _instanced = new LitShader(Shaders.VertexInstanced, instanced: true, hardwareShadow);
         _lit.SetShadowMap(_shadow.DepthTexture);
         _instanced.SetShadowMap(_shadow.DepthTexture);
         _groundMesh = GenMeshPlane(1f, 1f, 1, 1);
