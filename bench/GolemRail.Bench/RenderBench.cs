@@ -16,7 +16,9 @@ namespace GolemRail.Bench;
 /// The window drawing the shipped scene at a platform fight (golems walking up, shots stuck in them) at 1280×720 with
 /// shadows: the median time of a frame through the scene renderer, and the same frame replayed through raylib alone
 /// (the renderer's recorded draw calls, with the same shadow pass, sky and shaders, but no scene walk, no batching
-/// and no engine). Their ratio is the renderer's overhead. Under Xvfb when there is no display.
+/// and no engine). Their ratio is the renderer's overhead. Then the window game's whole frame (the bot playing on,
+/// simulated and drawn with the UI) and, in a window of its own, the scene's frame with 4x multisampling. Under Xvfb
+/// when there is no display; the load average printed with the figures says how busy the machine was.
 /// </summary>
 public static class RenderSuite
 {
@@ -34,27 +36,15 @@ public static class RenderSuite
         string data = Directory.CreateTempSubdirectory("golemrail-bench-render-").FullName;
         try
         {
-            using var window = Window.Open(Width, Height, "GolemRail render bench", resizable: false);
+            using var window = Window.Open(Width, Height, "GolemRail render bench", resizable: false, Antialiasing.Off);
             if (window is null) return 2;
             if (WindowHost.CreateWorld(new GameHostOptions { DataDirectory = data, ContentDirectory = CombatSuite.ContentRoot(), Seed = 1 }) is not { } world)
                 return 2;
             using var scene = new SceneRenderer();
             SetTargetFPS(0);
 
-            // Play, undrawn, until the rider stands at a platform with a group walking up and shots stuck in it.
             var bot = new PlayBot();
-            var projectiles = new List<Projectile>();
-            int stuck = 0;
-            while (world.Time.UnscaledTime < 90f)
-            {
-                bot.Apply(world);
-                world.Frame(1f / 60f);
-                if (Engagement.ActiveGroup(world) is null) continue;
-                projectiles.Clear();
-                world.FindAll(projectiles);
-                stuck = projectiles.Count(p => p.hitGo is not null);
-                if (stuck >= 3) break;
-            }
+            int stuck = PlayToFight(world, bot);
 
             int rounds = isShort ? 6 : 20, perRound = isShort ? 20 : 40;
             var ours = new List<double>();
@@ -69,15 +59,23 @@ public static class RenderSuite
             var replay = new BareReplay(scene, recorded);
             for (int i = 0; i < 30; i++) replay.Frame();
 
-            // Alternate blocks of both, so that a busy machine weighs on them alike.
+            // Alternate blocks of both, so that a busy machine weighs on them alike. The processor time the process spends
+            // on our frames (every rasteriser thread's) reads the work itself, which a loaded machine stretches less.
+            var cpu = TimeSpan.Zero;
+            using var self = Process.GetCurrentProcess();
             for (int r = 0; r < rounds; r++)
             {
+                self.Refresh();
+                var cpuBefore = self.TotalProcessorTime;
                 for (int i = 0; i < perRound; i++)
                 {
                     clock.Restart();
                     OurFrame(scene, world);
                     ours.Add(clock.Elapsed.TotalMilliseconds);
                 }
+
+                self.Refresh();
+                cpu += self.TotalProcessorTime - cpuBefore;
 
                 for (int i = 0; i < perRound; i++)
                 {
@@ -120,6 +118,7 @@ public static class RenderSuite
             var inv = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Create(inv, $"render scene: {scene.LastRendererCount} renderers, {scene.LastSceneryCount} scenery instances, {stuck} stuck shots; {scene.LastDrawCalls} lit and {scene.LastShadowDrawCalls} shadow draw calls"));
             Console.WriteLine(string.Create(inv, $"render frame: {frame:0.00} ms"));
+            Console.WriteLine(string.Create(inv, $"render frame processor time: {cpu.TotalMilliseconds / ours.Count:0.00} ms"));
             Console.WriteLine(string.Create(inv, $"render bare raylib frame: {baseline:0.00} ms"));
             Console.WriteLine(string.Create(inv, $"render overhead: {frame / baseline:0.00}"));
             Console.WriteLine(string.Create(inv, $"render bytes per frame: {bytesPerFrame}"));
@@ -128,6 +127,65 @@ public static class RenderSuite
             Console.WriteLine(string.Create(inv, $"window frame 95th percentile: {windowSlow:0.00} ms"));
             Console.WriteLine(string.Create(inv, $"window fps: {1000.0 / windowFrame:0}"));
             Console.WriteLine(string.Create(inv, $"render load average: {LoadAverage()}"));
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+
+        return MultisampledFrame(isShort);
+    }
+
+    /// <summary>Plays, undrawn, until the rider stands at a platform with a group walking up and shots stuck in it; the stuck shots.</summary>
+    private static int PlayToFight(World world, PlayBot bot)
+    {
+        var projectiles = new List<Projectile>();
+        int stuck = 0;
+        while (world.Time.UnscaledTime < 90f)
+        {
+            bot.Apply(world);
+            world.Frame(1f / 60f);
+            if (Engagement.ActiveGroup(world) is null) continue;
+            projectiles.Clear();
+            world.FindAll(projectiles);
+            stuck = projectiles.Count(p => p.hitGo is not null);
+            if (stuck >= 3) break;
+        }
+
+        return stuck;
+    }
+
+    /// <summary>The same fight's frame in a window with four samples a pixel: what multisampling costs this machine.</summary>
+    private static int MultisampledFrame(bool isShort)
+    {
+        string data = Directory.CreateTempSubdirectory("golemrail-bench-render-").FullName;
+        try
+        {
+            using var window = Window.Open(Width, Height, "GolemRail render bench", resizable: false, Antialiasing.Msaa);
+            if (window is null) return 2;
+            if (WindowHost.CreateWorld(new GameHostOptions { DataDirectory = data, ContentDirectory = CombatSuite.ContentRoot(), Seed = 1 }) is not { } world)
+                return 2;
+            using var scene = new SceneRenderer();
+            SetTargetFPS(0);
+            PlayToFight(world, new PlayBot());
+            for (int i = 0; i < 20; i++) OurFrame(scene, world);
+            var times = new List<double>();
+            var clock = new Stopwatch();
+            using var self = Process.GetCurrentProcess();
+            self.Refresh();
+            var cpuBefore = self.TotalProcessorTime;
+            for (int i = 0; i < (isShort ? 60 : 200); i++)
+            {
+                clock.Restart();
+                OurFrame(scene, world);
+                times.Add(clock.Elapsed.TotalMilliseconds);
+            }
+
+            self.Refresh();
+            double cpu = (self.TotalProcessorTime - cpuBefore).TotalMilliseconds / times.Count;
+            var inv = CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Create(inv, $"render frame with 4x multisampling: {Median(times):0.00} ms"));
+            Console.WriteLine(string.Create(inv, $"render frame processor time with 4x multisampling: {cpu:0.00} ms"));
             return 0;
         }
         finally

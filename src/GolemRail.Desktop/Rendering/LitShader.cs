@@ -33,10 +33,11 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly Program[] _programs = new Program[3];
     private Program _current;
 
-    public LitShader(string vertex, bool instanced)
+    /// <param name="hardwareShadow">The shadow map compares depth on lookup (<see cref="GlDriver.EnableDepthCompare"/>).</param>
+    public LitShader(string vertex, bool instanced, bool hardwareShadow)
     {
         for (int i = 0; i < _programs.Length; i++)
-            _programs[i] = new Program(vertex, Shaders.Fragment((LitShading)i), instanced);
+            _programs[i] = new Program(vertex, Shaders.Fragment((LitShading)i, hardwareShadow), instanced);
         _current = _programs[0];
     }
 

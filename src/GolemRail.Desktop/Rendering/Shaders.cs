@@ -95,9 +95,10 @@ internal static class Shaders
         """;
 
     /// <summary>The lit fragment shader for one way of shading; the choice is made when it compiles, not per pixel.</summary>
-    public static string Fragment(LitShading shading) =>
+    public static string Fragment(LitShading shading, bool hardwareShadow) =>
         "#version 330\n" + (shading == LitShading.Flat ? "#define FLAT 1\n" : "#define FLAT 0\n") +
-        (shading == LitShading.Unlit ? "#define UNLIT 1\n" : "#define UNLIT 0\n") + FragmentBody;
+        (shading == LitShading.Unlit ? "#define UNLIT 1\n" : "#define UNLIT 0\n") +
+        (hardwareShadow ? "#define HW_SHADOW 1\n" : "#define HW_SHADOW 0\n") + FragmentBody;
 
     private const string FragmentBody = """
         in vec3 fragPosition;
@@ -115,24 +116,34 @@ internal static class Shaders
         uniform vec3 heightFogColor;
         uniform vec3 heightFog;     // strength, bottom y, top y
         uniform vec3 rimColor;
+        #if HW_SHADOW
+        uniform sampler2DShadow shadowMap;
+        #else
         uniform sampler2D shadowMap;
+        #endif
         uniform float shadowTexel;  // one texel of the shadow map in uv; 0 without shadows
         out vec4 finalColor;
 
-        // The share of the key light that reaches the point at s (its place in the shadow map): four taps around it,
-        // each a depth test, averaged for a soft edge; 1 outside the map and without shadows. Written without
-        // branches: a software rasteriser runs both sides of a branch anyway.
+        // The share of the key light that reaches the point at s (its place in the shadow map), filtered for a soft
+        // edge; 1 outside the map and without shadows. Written without branches: a software rasteriser runs both
+        // sides of a branch anyway.
         float lightReaching(vec3 s, float ndl) {
             float z = s.z - mix(0.0025, 0.0008, ndl);
+        #if HW_SHADOW
+            // One lookup compares the four texels around the point and blends their results bilinearly: an edge that
+            // fades over a texel, without steps, for the price of one tap.
+            float lit = texture(shadowMap, vec3(s.xy, z));
+        #else
             vec2 o = vec2(shadowTexel * 0.9);
-            float lit = step(z, texture(shadowMap, s.xy + vec2(-o.x, -o.y)).r)
+            float lit = 0.25 * (step(z, texture(shadowMap, s.xy + vec2(-o.x, -o.y)).r)
                       + step(z, texture(shadowMap, s.xy + vec2(o.x, -o.y)).r)
                       + step(z, texture(shadowMap, s.xy + vec2(-o.x, o.y)).r)
-                      + step(z, texture(shadowMap, s.xy + vec2(o.x, o.y)).r);
+                      + step(z, texture(shadowMap, s.xy + vec2(o.x, o.y)).r));
+        #endif
             // Fade out toward the border of the map so that the shadowed area has no hard edge.
             vec2 edge = min(s.xy, 1.0 - s.xy);
             float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0) * step(s.z, 1.0) * step(1e-9, shadowTexel);
-            return mix(1.0, lit * 0.25, fade);
+            return mix(1.0, lit, fade);
         }
 
         void main() {
@@ -155,7 +166,12 @@ internal static class Shaders
                 // The rim: a thin light around silhouettes, none on faces looking up (the ground never glows).
                 float facing = 1.0 - max(dot(n, toEye) / dist, 0.0);
                 float rim = facing * facing * facing * (1.0 - max(n.y, 0.0));
-                vec3 rgb = albedo * (ambient + lightColor * (ndl * lightReaching(fragShadow, ndl))) + rimColor * rim;
+                float lit = lightReaching(fragShadow, ndl);
+                // A shadow cast on a face turned to the sun takes a share of the sky's light too, so that it reads
+                // bold on the bright ground; faces turned away keep their ambient, and what the sun reaches is lit
+                // as before.
+                float shade = (1.0 - lit) * smoothstep(0.05, 0.25, ndl);
+                vec3 rgb = albedo * (ambient * (1.0 - 0.38 * shade) + lightColor * (ndl * lit)) + rimColor * rim;
         #endif
             float fd = fogDensity * dist;
             rgb = mix(rgb, fogColor, clamp(1.0 - exp(-fd * fd), 0.0, 1.0));
