@@ -79,6 +79,4 @@ public static class CombatSuite
         rig.Press(new Vector2(0.5f, 300f / 720f));
         return (rig.World, gun, group);
     }
-
-    internal static string ContentRoot() => Repo.Content;
 }

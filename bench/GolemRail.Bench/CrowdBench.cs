@@ -7,6 +7,7 @@ using GolemRail.Engine.Physics;
 using GolemRail.Engine.Ragdoll;
 using GolemRail.Game.Enemies;
 using GolemRail.Game.Session;
+using GolemRail.Testing;
 
 namespace GolemRail.Bench;
 
@@ -61,27 +62,20 @@ public static class CrowdSuite
             world.Frame(Step);
         }
 
-        for (int i = 0; i < warm; i++) Frame();
-        var times = new double[frames];
         var solver = new double[frames];
         var phases = new double[(int)Jitter2.World.Timings.Last];
         long contacts = 0, constraints = 0;
-        long bytes = 0;
-        var clock = new Stopwatch();
-        for (int i = 0; i < frames; i++)
+        var run = FrameLoop.Run(warm, frames, _ => Frame(), after: i =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            clock.Restart();
-            Frame();
-            clock.Stop();
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            times[i] = clock.Elapsed.TotalMilliseconds;
-            solver[i] = physics.LastSolverTicks * 1000.0 / Stopwatch.Frequency;
+            if (i < warm) return;
+            solver[i - warm] = physics.LastSolverTicks * 1000.0 / Stopwatch.Frequency;
             var timings = physics.Jitter.DebugTimings;
             for (int k = 0; k < phases.Length && k < timings.Length; k++) phases[k] += timings[k];
             contacts += physics.Jitter.RawData.ActiveContacts.Length;
             constraints += physics.Jitter.RawData.ActiveConstraints.Length + physics.Jitter.RawData.ActiveSmallConstraints.Length;
-        }
+        });
+        long bytes = run.TotalBytes;
+        var times = run.Milliseconds.ToArray();
 
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"  solver phases of {count} {(walking ? "walking" : "standing")}, ms a step: ")
@@ -113,7 +107,7 @@ public static class CrowdSuite
         world.Time.FixedDeltaTime = Step;
         PhysicsWorld.Of(world);
         ContentTypes.Register(typeof(GameManager).Assembly);
-        var content = new ContentLibrary(CombatSuite.ContentRoot(), LayerNames.Lookup);
+        var content = new ContentLibrary(Repo.Content, LayerNames.Lookup);
 
         var floor = world.CreateObject("Floor");
         floor.Layer = LayerNames.Lookup("Ground")!.Value;

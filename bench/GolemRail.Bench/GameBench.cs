@@ -4,6 +4,7 @@ using GolemRail.Engine.Core;
 using GolemRail.Game.Hosting;
 using GolemRail.Game.Levels;
 using GolemRail.Game.Shooting;
+using GolemRail.Testing;
 
 namespace GolemRail.Bench;
 
@@ -21,12 +22,13 @@ public static class GameSuite
         string data = Directory.CreateTempSubdirectory("golemrail-bench-game-").FullName;
         try
         {
-            var world = GameHost.CreateWorld(new GameHostOptions { DataDirectory = data, ContentDirectory = CombatSuite.ContentRoot(), Seed = 1 }, null);
+            var world = GameHost.CreateWorld(new GameHostOptions { DataDirectory = data, ContentDirectory = Repo.Content, Seed = 1 }, null);
             var bot = new PlayBot();
             long quietFrames = 0, quietBytes = 0, quietWorst = 0, quietAllocating = 0;
             long shotFrames = 0, shotBytes = 0, loadFrames = 0, loadBytes = 0;
             var quietTimes = new List<double>();
-            var clock = new Stopwatch();
+            var loop = new FrameLoop((int)(seconds / dt) + 60);
+            Action step = () => world.Frame(dt);
             // The first seconds load the scene and warm every path up.
             while (world.Time.UnscaledTime < 5f)
             {
@@ -44,11 +46,7 @@ public static class GameSuite
                 bot.Apply(world);
                 // The frame in which a level becomes ready runs its readiness step: that frame belongs to the load.
                 bool wasReady = level is { IsDestroyed: false, _levelIsDone: true };
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                clock.Restart();
-                world.Frame(dt);
-                clock.Stop();
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                long bytes = loop.Measure(step);
 
                 int nowShots = PlayerShooter.I?.ShotsFired ?? 0;
                 var nowLevel = LevelManager._currentLevel;
@@ -69,7 +67,7 @@ public static class GameSuite
                     quietBytes += bytes;
                     quietWorst = Math.Max(quietWorst, bytes);
                     if (bytes > 0) quietAllocating++;
-                    quietTimes.Add(clock.Elapsed.TotalMilliseconds);
+                    quietTimes.Add(loop.Milliseconds[^1]);
                 }
 
                 level = nowLevel;

@@ -11,6 +11,7 @@ using GolemRail.Engine.Physics;
 using GolemRail.Engine.Splines;
 using GolemRail.Game.Levels;
 using GolemRail.Game.Session;
+using GolemRail.Testing;
 
 namespace GolemRail.Bench;
 
@@ -117,10 +118,8 @@ public static class LevelSuite
     public static void RunCold()
     {
         var scene = new LevelScene();
-        var watch = Stopwatch.StartNew();
-        scene.Assemble();
-        watch.Stop();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cold: {watch.Elapsed.TotalMilliseconds:F3}"));
+        double ms = FrameLoop.Run(0, 1, _ => scene.Assemble()).Milliseconds[0];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cold: {ms:F3}"));
     }
 
     /// <summary>The median of <paramref name="runs"/> cold assemblies, each in a fresh process of <paramref name="bench"/>.</summary>
@@ -150,7 +149,7 @@ public static class LevelSuite
     /// </summary>
     private static string? PublishReadyToRun()
     {
-        string repo = Path.GetDirectoryName(CombatSuite.ContentRoot())!;
+        string repo = Path.GetDirectoryName(Repo.Content)!;
         string project = Path.Combine(repo, "bench", "GolemRail.Bench");
         string folder = Path.Combine(project, "bin", "ReadyToRun");
         string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
@@ -191,23 +190,11 @@ public static class LevelSuite
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level cold assembly: {cold:F3} ms"));
 
         var scene = new LevelScene();
-        for (int i = 0; i < 200; i++) { scene.Assemble(); scene.Clear(); }
         int runs = isShort ? 100 : 400;
-        var times = new double[runs];
-        var watch = new Stopwatch();
-        for (int i = 0; i < runs; i++)
-        {
-            watch.Restart();
-            scene.Assemble();
-            watch.Stop();
-            times[i] = watch.Elapsed.TotalMilliseconds;
-            scene.Clear();
-        }
-
-        Array.Sort(times);
-        double median = times[runs / 2];
+        var assembly = FrameLoop.Run(200, runs, _ => scene.Assemble(), after: _ => scene.Clear());
+        double median = assembly.PercentileMilliseconds(50);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level assembly ({LevelScene.Row.Length} middle pieces, {runs} runs): median {median:F3} ms, fastest {times[0]:F3} ms, slowest {times[^1]:F3} ms"));
+            $"level assembly ({LevelScene.Row.Length} middle pieces, {runs} runs): median {median:F3} ms, fastest {assembly.PercentileMilliseconds(0):F3} ms, slowest {assembly.PercentileMilliseconds(100):F3} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level assembly: {median:F3} ms"));
 
         var track = scene.Assemble();
@@ -218,12 +205,9 @@ public static class LevelSuite
         Thread.Sleep(300);
         sink += Travel(track, 1_000_000, ref percent);
         const int steps = 2_000_000;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        watch.Restart();
-        sink += Travel(track, steps, ref percent);
-        watch.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        double ns = watch.Elapsed.TotalMilliseconds * 1e6 / steps;
+        var travel = FrameLoop.Run(0, 1, _ => sink += Travel(track, steps, ref percent));
+        long bytes = travel.TotalBytes;
+        double ns = travel.Milliseconds[0] * 1e6 / steps;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"spline travel ({track.PointCount} points, {track.CalculateLength():F1} units, {steps} steps): {bytes} B allocated in all"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"spline travel: {ns:F1} ns, {bytes} B"));

@@ -7,6 +7,7 @@ using GolemRail.Engine.Core;
 using GolemRail.Game.Enemies;
 using GolemRail.Game.Hosting;
 using GolemRail.Game.Shooting;
+using GolemRail.Testing;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -38,7 +39,7 @@ public static class RenderSuite
         {
             using var window = Window.Open(Width, Height, "GolemRail render bench", resizable: false, Antialiasing.Off);
             if (window is null) return 2;
-            if (WindowHost.CreateWorld(new GameHostOptions { DataDirectory = data, ContentDirectory = CombatSuite.ContentRoot(), Seed = 1 }) is not { } world)
+            if (WindowHost.CreateWorld(new GameHostOptions { DataDirectory = data, ContentDirectory = Repo.Content, Seed = 1 }) is not { } world)
                 return 2;
             using var scene = new SceneRenderer();
             SetTargetFPS(0);
@@ -49,15 +50,14 @@ public static class RenderSuite
             int rounds = isShort ? 6 : 20, perRound = isShort ? 20 : 40;
             var ours = new List<double>();
             var bare = new List<double>();
-            var clock = new Stopwatch();
-            for (int i = 0; i < 30; i++) OurFrame(scene, world);
+            FrameLoop.Run(30, 0, _ => OurFrame(scene, world));
 
             var recorded = new List<RecordedDraw>();
             scene.Recorder = recorded;
             OurFrame(scene, world);
             scene.Recorder = null;
             var replay = new BareReplay(scene, recorded);
-            for (int i = 0; i < 30; i++) replay.Frame();
+            FrameLoop.Run(30, 0, _ => replay.Frame());
 
             // Alternate blocks of both, so that a busy machine weighs on them alike. The processor time the process spends
             // on our frames (every rasteriser thread's) reads the work itself, which a loaded machine stretches less.
@@ -67,32 +67,19 @@ public static class RenderSuite
             {
                 self.Refresh();
                 var cpuBefore = self.TotalProcessorTime;
-                for (int i = 0; i < perRound; i++)
-                {
-                    clock.Restart();
-                    OurFrame(scene, world);
-                    ours.Add(clock.Elapsed.TotalMilliseconds);
-                }
-
+                ours.AddRange(FrameLoop.Run(0, perRound, _ => OurFrame(scene, world)).Milliseconds);
                 self.Refresh();
                 cpu += self.TotalProcessorTime - cpuBefore;
 
-                for (int i = 0; i < perRound; i++)
-                {
-                    clock.Restart();
-                    replay.Frame();
-                    bare.Add(clock.Elapsed.TotalMilliseconds);
-                }
+                bare.AddRange(FrameLoop.Run(0, perRound, _ => replay.Frame()).Milliseconds);
             }
 
             // What a drawn frame allocates, once everything it uses has been made.
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 20; i++) OurFrame(scene, world);
-            long bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 20;
+            long bytesPerFrame = FrameLoop.Run(0, 20, _ => OurFrame(scene, world)).TotalBytes / 20;
 
             // The window game's whole frame: the bot plays on through the fight, each frame simulated and then drawn
             // with the scene, the reticle and the UI, as the window host does, with no frame limit.
-            using var ui = new UiRenderer(CombatSuite.ContentRoot());
+            using var ui = new UiRenderer(Repo.Content);
             var reticle = new ReticleRenderer();
             world.Draw = w =>
             {
@@ -102,15 +89,12 @@ public static class RenderSuite
                 ui.Draw(w, Width, Height, null);
                 EndDrawing();
             };
-            var whole = new List<double>();
             int windowFrames = isShort ? 240 : 900;
-            for (int i = 0; i < windowFrames + 30; i++)
+            var whole = FrameLoop.Run(30, windowFrames, _ =>
             {
-                clock.Restart();
                 bot.Apply(world);
                 world.Frame(1f / 60f);
-                if (i >= 30) whole.Add(clock.Elapsed.TotalMilliseconds);
-            }
+            }).Milliseconds.ToList();
 
             world.Draw = null;
 
@@ -163,24 +147,20 @@ public static class RenderSuite
         {
             using var window = Window.Open(Width, Height, "GolemRail render bench", resizable: false, Antialiasing.Msaa);
             if (window is null) return 2;
-            if (WindowHost.CreateWorld(new GameHostOptions { DataDirectory = data, ContentDirectory = CombatSuite.ContentRoot(), Seed = 1 }) is not { } world)
+            if (WindowHost.CreateWorld(new GameHostOptions { DataDirectory = data, ContentDirectory = Repo.Content, Seed = 1 }) is not { } world)
                 return 2;
             using var scene = new SceneRenderer();
             SetTargetFPS(0);
             PlayToFight(world, new PlayBot());
-            for (int i = 0; i < 20; i++) OurFrame(scene, world);
-            var times = new List<double>();
-            var clock = new Stopwatch();
             using var self = Process.GetCurrentProcess();
-            self.Refresh();
-            var cpuBefore = self.TotalProcessorTime;
-            for (int i = 0; i < (isShort ? 60 : 200); i++)
+            var cpuBefore = TimeSpan.Zero;
+            var times = FrameLoop.Run(20, isShort ? 60 : 200, _ => OurFrame(scene, world), before: i =>
             {
-                clock.Restart();
-                OurFrame(scene, world);
-                times.Add(clock.Elapsed.TotalMilliseconds);
-            }
-
+                // The processor time counts from the first measured frame.
+                if (i != 20) return;
+                self.Refresh();
+                cpuBefore = self.TotalProcessorTime;
+            }).Milliseconds.ToList();
             self.Refresh();
             double cpu = (self.TotalProcessorTime - cpuBefore).TotalMilliseconds / times.Count;
             var inv = CultureInfo.InvariantCulture;

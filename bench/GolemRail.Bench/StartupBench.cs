@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using GolemRail.Testing;
 
 namespace GolemRail.Bench;
 
@@ -40,9 +41,12 @@ public static class StartupSuite
 
             // One launch unmeasured: the first reads the files from disk, the rest from the page cache, as a player's
             // second start would.
-            Launch(exe, display);
             var times = new List<double>();
-            for (int i = 0; i < Launches; i++) times.Add(Launch(exe, display));
+            FrameLoop.Run(1, Launches, i =>
+            {
+                double shown = Launch(exe, display);
+                if (i >= 1) times.Add(shown);
+            });
             times.Sort();
             var inv = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Create(inv, $"startup ({Launches} launches of {Path.GetFileName(exe)}): {string.Join(", ", times.Select(t => t.ToString("F0", inv)))} ms"));
@@ -62,7 +66,7 @@ public static class StartupSuite
 
     private static string Publish(string folder)
     {
-        string project = Path.Combine(Path.GetDirectoryName(CombatSuite.ContentRoot())!, "src", "GolemRail.Desktop");
+        string project = Path.Combine(Path.GetDirectoryName(Repo.Content)!, "src", "GolemRail.Desktop");
         string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
         var info = new ProcessStartInfo("dotnet", $"publish \"{project}\" -c Release -r {rid} --self-contained true -p:PublishSingleFile=true -p:DebugType=none -p:GenerateDocumentationFile=false -o \"{folder}\" -nologo")
         {
