@@ -70,7 +70,8 @@ public sealed class InputSystem : IWorldSystem
     private readonly List<int> _lifted = new(4);
 
     /// <summary>
-    /// Runs early in phase 1 (after scene loading and audio), so every later system and component of the frame reads the same fingers.
+    /// Runs early in phase 1 (after scene loading and audio), so every later system and component of the frame reads
+    /// the same fingers.
     /// </summary>
     public int Order => -1000;
 
