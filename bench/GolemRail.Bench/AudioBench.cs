@@ -94,12 +94,8 @@ public static class AudioSuite
         foreach (int sources in new[] { 8, 64 })
         {
             var scene = AudioScene.Build(sources);
-            int frame = 0;
-            for (; frame < 2000; frame++) scene.Frame(frame);
-            long before = GC.GetAllocatedBytesForCurrentThread();
             const int frames = 5000;
-            for (int end = frame + frames; frame < end; frame++) scene.Frame(frame);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            long bytes = FrameLoop.Run(2000, frames, scene.Frame).TotalBytes;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"audio {sources} sources: {bytes} bytes over {frames} frames ({(double)bytes / frames:F2} per frame)"));
         }

@@ -11,6 +11,7 @@ using GolemRail.Game.Levels;
 using GolemRail.Game.Player;
 using GolemRail.Game.Session;
 using GolemRail.Game.Shooting;
+using GolemRail.Testing;
 using RCamera = GolemRail.Engine.Rendering.Camera;
 
 namespace GolemRail.Bench;
@@ -28,25 +29,25 @@ public static class CombatSuite
     {
         var (world, gun, group) = Build();
         int warm = 600, frames = isShort ? 1800 : 6000;
-        for (int i = 0; i < warm; i++) world.Frame(Dt);
+        var shotsBefore = new int[frames];
+        var run = FrameLoop.Run(warm, frames, _ => world.Frame(Dt), i =>
+        {
+            if (i >= warm) shotsBefore[i - warm] = gun.ShotsFired;
+        });
 
         // A shot's projectile gets its physics body at the next physics step, up to two frames later: those frames
         // count toward the shot.
         long quietBytes = 0, shotBytes = 0, worstQuiet = 0;
         int quietFrames = 0, shots = 0, lastShot = -100;
-        var clock = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
-            int before = gun.ShotsFired;
-            long start = GC.GetAllocatedBytesForCurrentThread();
-            world.Frame(Dt);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
-            if (gun.ShotsFired > before) { lastShot = i; shots++; }
+            long bytes = run.Bytes[i];
+            int after = i + 1 < frames ? shotsBefore[i + 1] : gun.ShotsFired;
+            if (after > shotsBefore[i]) { lastShot = i; shots++; }
             if (i - lastShot <= 2) shotBytes += bytes;
             else { quietBytes += bytes; quietFrames++; worstQuiet = Math.Max(worstQuiet, bytes); }
         }
 
-        clock.Stop();
         if (!group.IsGroupActive || group.ClosestEnemy is null) throw new InvalidOperationException("the group was not engaged during the run");
         int flying = 0;
         var all = new List<Projectile>();
@@ -54,64 +55,30 @@ public static class CombatSuite
         foreach (var p in all)
             if (p.isInit && !p.isActivated) flying++;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"combat: {frames} frames, {shots} shots, {flying} projectiles in flight at the end, {clock.Elapsed.TotalMilliseconds * 1000 / frames:F1} us per frame"));
+            $"combat: {frames} frames, {shots} shots, {flying} projectiles in flight at the end, {run.Elapsed.TotalMilliseconds * 1000 / frames:F1} us per frame"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"combat alloc per frame without a shot: {quietBytes / Math.Max(1, quietFrames)} B (worst frame {worstQuiet} B)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"combat alloc per shot: {shotBytes / Math.Max(1, shots)} B"));
     }
 
     private static (World, PlayerShooter, EnemyGroup) Build()
     {
-        var world = new World(1);
-        world.MakeCurrent();
-        var input = new InputSystem();
-        world.AddSystem(input);
-        PhysicsWorld.Of(world);
-        ContentTypes.Register(typeof(GameManager).Assembly);
-        var content = new ContentLibrary(ContentRoot(), LayerNames.Lookup);
-
-        var camera = world.CreateObject("Main Camera");
-        camera.Tag = RCamera.MainCameraTag;
-        camera.Transform.Position = new Vector3(0f, 2f, -6f);
-        camera.AddComponent<RCamera>();
-
-        var riderObject = world.CreateObject("Rider");
-        var rider = riderObject.AddComponent<PlayerController>();
-        rider.splineFollower = riderObject.AddComponent<SplineFollower>();
-
-        var levelObject = world.CreateObject("Level");
-        var level = levelObject.AddComponent<LevelScript>();
-        level.Enabled = false;
-        level._levelRoadParent = world.CreateObject("Road", levelObject.Transform).Transform;
-        LevelManager._currentLevel = level;
-
-        var poolObject = world.CreateObject("Pooler");
-        poolObject.SetActive(false);
-        var pooler = poolObject.AddComponent<ObjectPooler>();
-        pooler.Pools.Add(new ObjectPooler.Pool { Type = ObjectPooler.ObjectType.GunShootParticle, Prefab = content.LoadTemplate("Effects/MuzzleFlash"), Size = 4 });
-        poolObject.SetActive(true);
-
-        var gunObject = world.Instantiate(content.LoadTemplate("Player/Gun"), riderObject.Transform);
-        gunObject.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        var rig = new CombatRig(muzzleFlashes: 4);
+        var gun = rig.AddGun();
 
         // Cubes off to the side, out of the line of fire, so that they stay engaged for the whole run.
-        var platform = world.CreateObject("Platform");
+        var platform = rig.World.CreateObject("Platform");
         platform.SetActive(false);
         for (int i = 0; i < 6; i++)
-            world.Instantiate(content.LoadTemplate("Enemies/Cube"), new Vector3(-12f - i * 1.5f, 0.5f, 10f + i), Quaternion.Identity, platform.Transform);
+            rig.Instantiate("Enemies/Cube", new Vector3(-12f - i * 1.5f, 0.5f, 10f + i), platform.Transform);
         var group = platform.AddComponent<EnemyGroup>();
         platform.SetActive(true);
 
-        world.Frame(Dt);
+        rig.Frame();
         GameManager.CanPlay = true;
         group.ActivateEnemyGroup();
-        input.Enqueue(new PointerEvent(0, PointerEventKind.Down, new Vector2(640f, 300f)));
-        return (world, gunObject.GetComponent<PlayerShooter>()!, group);
+        rig.Press(new Vector2(0.5f, 300f / 720f));
+        return (rig.World, gun, group);
     }
 
-    internal static string ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "GolemRail.slnx"))) return Path.Combine(dir.FullName, "content");
-        throw new InvalidOperationException("the repository's content folder was not found above the bench binaries");
-    }
+    internal static string ContentRoot() => Repo.Content;
 }

@@ -15,6 +15,8 @@ namespace GolemRail.Bench;
 /// circles them, one physics step a frame. For each count it reports the median time of a frame's simulation (the
 /// golems' pose and servo targets, the step, the pose write-back, the callbacks), its ratio to the time the solver
 /// alone spent in the same steps (bare Jitter2 on the same bodies and constraints), and the bytes a step allocates.
+/// The solver's share is timed inside the same world, so it runs with the same pair filters (layers, groups, crowd
+/// roles) and the ratio is the engine's own work around the step, not a difference in what collides.
 /// </summary>
 /// <remarks>The goals: 40 walking golems within 1.5 ms a frame, 80 within 3 ms, the engine at most 1.3× bare Jitter2.</remarks>
 public static class CrowdSuite
@@ -84,7 +86,7 @@ public static class CrowdSuite
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"  solver phases of {count} {(walking ? "walking" : "standing")}, ms a step: ")
             + string.Join(", ", Enumerable.Range(0, phases.Length).Select(k => string.Create(inv, $"{(Jitter2.World.Timings)k} {phases[k] / frames:F3}")))
-            + string.Create(inv, $"; {contacts / frames} contacts, {constraints / frames} constraints"));
+            + string.Create(inv, $"; {contacts / frames} contacts, {constraints / frames} constraints, {physics.Jitter.DynamicTree.HashSetInfo.Count} broad-phase pairs"));
 
         int standing = 0;
         foreach (var g in golems)

@@ -117,10 +117,11 @@ public static class EffectsSuite
 
         const int frames = 3000;
         var (world, animators) = EffectsScene.Build(128, 32);
-        for (int i = 0; i < 300; i++) { EffectsScene.Drive(animators, i); world.Frame(EffectsBench.Dt); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 300; i < 300 + frames; i++) { EffectsScene.Drive(animators, i); world.Frame(EffectsBench.Dt); }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = FrameLoop.Run(300, frames, i =>
+        {
+            EffectsScene.Drive(animators, i);
+            world.Frame(EffectsBench.Dt);
+        }).TotalBytes;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"effects: {bytes} B allocated over {frames} frames"));
         Console.WriteLine($"effects alloc per frame: {(bytes + frames - 1) / frames} B");
     }

@@ -11,6 +11,7 @@ using GolemRail.Game.Enemies;
 using GolemRail.Game.Player;
 using GolemRail.Game.Session;
 using GolemRail.Game.Shooting;
+using GolemRail.Testing;
 using RCamera = GolemRail.Engine.Rendering.Camera;
 
 namespace GolemRail.Bench;
@@ -33,7 +34,7 @@ public static class LimbSuite
         world.AddSystem(input);
         PhysicsWorld.Of(world).Gravity = new Vector3(0f, -9.81f, 0f);
         ContentTypes.Register(typeof(GameManager).Assembly);
-        var content = new ContentLibrary(CombatSuite.ContentRoot(), LayerNames.Lookup);
+        var content = new ContentLibrary(Repo.Content, LayerNames.Lookup);
 
         var cameraObject = world.CreateObject("Main Camera");
         cameraObject.Tag = RCamera.MainCameraTag;
@@ -61,34 +62,46 @@ public static class LimbSuite
         foreach (var g in golems) g.enemyRagdoll!.SetState(RagdollState.Active);
         for (int i = 0; i < 60; i++) world.Frame(Dt);
 
-        long holdBytes = 0, cycleBytes = 0, worstHold = 0;
-        int holdCount = 0, grabs = 0, frames = 0;
-        var clock = Stopwatch.StartNew();
-        foreach (var golem in golems)
+        // One round per golem: press on its forearm, hold, release, and let the throw fly.
+        const int cycle = HoldFrames + 12;
+        int grabs = 0;
+        Rigidbody? arm = null;
+        void EndRound()
         {
-            var arm = golem.enemyRagdoll!.GetMuscle(HumanoidBone.LowerArmR)!.rigidbody;
-            var screen = camera.WorldToScreenPoint(arm.Position, input.ScreenSize);
-            input.Enqueue(new PointerEvent(0, PointerEventKind.Down, new Vector2(screen.X, screen.Y)));
-            for (int f = 0; f < HoldFrames + 12; f++)
-            {
-                if (f == HoldFrames) input.Enqueue(new PointerEvent(0, PointerEventKind.Up, Vector2.Zero));
-                long start = GC.GetAllocatedBytesForCurrentThread();
-                world.Frame(Dt);
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
-                frames++;
-                // The frames of the press and the release carry the grab and the throw routine.
-                if (f is > 2 and < HoldFrames) { holdBytes += bytes; holdCount++; worstHold = Math.Max(worstHold, bytes); }
-                else cycleBytes += bytes;
-            }
-
-            if (gun.muscle is null && arm.isKinematic) throw new InvalidOperationException("a forearm was left held");
+            if (gun.muscle is null && arm!.isKinematic) throw new InvalidOperationException("a forearm was left held");
             grabs++;
         }
 
-        clock.Stop();
+        var run = FrameLoop.Run(0, golems.Count * cycle, _ => world.Frame(Dt), i =>
+        {
+            int f = i % cycle;
+            if (f == 0)
+            {
+                if (i > 0) EndRound();
+                arm = golems[i / cycle].enemyRagdoll!.GetMuscle(HumanoidBone.LowerArmR)!.rigidbody;
+                var screen = camera.WorldToScreenPoint(arm.Position, input.ScreenSize);
+                input.Enqueue(new PointerEvent(0, PointerEventKind.Down, new Vector2(screen.X, screen.Y)));
+            }
+            else if (f == HoldFrames)
+            {
+                input.Enqueue(new PointerEvent(0, PointerEventKind.Up, Vector2.Zero));
+            }
+        });
+        EndRound();
+
+        long holdBytes = 0, cycleBytes = 0, worstHold = 0;
+        int holdCount = 0, frames = run.Frames;
+        for (int i = 0; i < frames; i++)
+        {
+            long bytes = run.Bytes[i];
+            // The frames of the press and the release carry the grab and the throw routine.
+            if (i % cycle is > 2 and < HoldFrames) { holdBytes += bytes; holdCount++; worstHold = Math.Max(worstHold, bytes); }
+            else cycleBytes += bytes;
+        }
+
         if (gun.ThrowsStarted != grabs) throw new InvalidOperationException($"{gun.ThrowsStarted} throws for {grabs} presses: a grab missed");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"limbs: {frames} frames, {grabs} grabs and throws, {clock.Elapsed.TotalMilliseconds * 1000 / frames:F1} us per frame"));
+            $"limbs: {frames} frames, {grabs} grabs and throws, {run.Elapsed.TotalMilliseconds * 1000 / frames:F1} us per frame"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"limbs alloc per frame while holding: {holdBytes / Math.Max(1, holdCount)} B (worst frame {worstHold} B)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"limbs alloc per grab and throw: {cycleBytes / Math.Max(1, grabs)} B"));
     }

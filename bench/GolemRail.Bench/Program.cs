@@ -117,10 +117,7 @@ static void RunPhysics(bool isShort)
     foreach (var scene in Enum.GetValues<PhysicsScene>())
     {
         var (world, physics) = PhysicsScenes.BuildOurs(scene);
-        for (int i = 0; i < 200; i++) world.Frame(PhysicsScenes.Dt);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < steps; i++) world.Frame(PhysicsScenes.Dt);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = FrameLoop.Run(200, steps, _ => world.Frame(PhysicsScenes.Dt)).TotalBytes;
         long perStep = (bytes + steps - 1) / steps;
         Console.WriteLine($"physics {scene}: {bytes} B allocated over {steps} steps");
         worstBytes = Math.Max(worstBytes, perStep);

@@ -40,35 +40,17 @@ public static class RagdollSuite
             world.Frame(Step);
         }
 
-        for (int i = 0; i < warm; i++) Frame();
-        var times = new double[frames];
-        long bytes = 0, worst = 0, lateBytes = 0;
-        int allocSteps = 0;
-        var clock = new Stopwatch();
-        for (int i = 0; i < frames; i++)
-        {
-            long start = GC.GetAllocatedBytesForCurrentThread();
-            clock.Restart();
-            Frame();
-            clock.Stop();
-            long b = GC.GetAllocatedBytesForCurrentThread() - start;
-            bytes += b;
-            if (i >= frames / 2) lateBytes += b;
-            if (b > 0) allocSteps++;
-            worst = Math.Max(worst, b);
-            times[i] = clock.Elapsed.TotalMilliseconds;
-        }
+        var run = FrameLoop.Run(warm, frames, _ => Frame());
+        long bytes = run.TotalBytes, worst = run.WorstBytes, lateBytes = run.BytesFrom(frames / 2);
+        int allocSteps = run.FramesThatAllocated;
 
         int standing = 0;
         foreach (var g in golems)
             if (g.enemyRagdoll!.GetMuscle(HumanoidBone.Pelvis)!.rigidbody.Position.Y > 0.75f) standing++;
-        Array.Sort(times);
-        double mean = 0;
-        foreach (var x in times) mean += x;
-        mean /= frames;
+        double mean = run.MeanMilliseconds;
         var physics = PhysicsWorld.Of(world);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"ragdoll {name}: {golems.Count} active golems ({physics.Bodies.Count} bodies), {frames} steps: mean {mean:F3} ms, median {times[frames / 2]:F3} ms, p95 {times[frames * 95 / 100]:F3} ms per step; {standing} with the pelvis still up at the end"));
+            $"ragdoll {name}: {golems.Count} active golems ({physics.Bodies.Count} bodies), {frames} steps: mean {mean:F3} ms, median {run.PercentileMilliseconds(50):F3} ms, p95 {run.PercentileMilliseconds(95):F3} ms per step; {standing} with the pelvis still up at the end"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"ragdoll {name} alloc per step: {bytes / frames} B over the run, {lateBytes / (frames - frames / 2)} B over its second half; {allocSteps} steps allocated, the worst {worst} B"));
     }

@@ -34,27 +34,15 @@ public static class RenderSuite
         string data = Directory.CreateTempSubdirectory("golemrail-bench-render-").FullName;
         try
         {
-            using var window = Window.Open(Width, Height, "GolemRail render bench", resizable: false);
+            using var window = Window.Open(Width, Height, "GolemRail render bench", resizable: false, Antialiasing.Off);
             if (window is null) return 2;
             if (WindowHost.CreateWorld(new GameHostOptions { DataDirectory = data, ContentDirectory = CombatSuite.ContentRoot(), Seed = 1 }) is not { } world)
                 return 2;
             using var scene = new SceneRenderer();
             SetTargetFPS(0);
 
-            // Play, undrawn, until the rider stands at a platform with a group walking up and shots stuck in it.
             var bot = new PlayBot();
-            var projectiles = new List<Projectile>();
-            int stuck = 0;
-            while (world.Time.UnscaledTime < 90f)
-            {
-                bot.Apply(world);
-                world.Frame(1f / 60f);
-                if (Engagement.ActiveGroup(world) is null) continue;
-                projectiles.Clear();
-                world.FindAll(projectiles);
-                stuck = projectiles.Count(p => p.hitGo is not null);
-                if (stuck >= 3) break;
-            }
+            int stuck = PlayToFight(world, bot);
 
             int rounds = isShort ? 6 : 20, perRound = isShort ? 20 : 40;
             var ours = new List<double>();
@@ -69,15 +57,23 @@ public static class RenderSuite
             var replay = new BareReplay(scene, recorded);
             for (int i = 0; i < 30; i++) replay.Frame();
 
-            // Alternate blocks of both, so that a busy machine weighs on them alike.
+            // Alternate blocks of both, so that a busy machine weighs on them alike. The processor time the process spends
+            // on our frames (every rasteriser thread's) reads the work itself, which a loaded machine stretches less.
+            var cpu = TimeSpan.Zero;
+            using var self = Process.GetCurrentProcess();
             for (int r = 0; r < rounds; r++)
             {
+                self.Refresh();
+                var cpuBefore = self.TotalProcessorTime;
                 for (int i = 0; i < perRound; i++)
                 {
                     clock.Restart();
                     OurFrame(scene, world);
                     ours.Add(clock.Elapsed.TotalMilliseconds);
                 }
+
+                self.Refresh();
+                cpu += self.TotalProcessorTime - cpuBefore;
 
                 for (int i = 0; i < perRound; i++)
                 {
@@ -92,13 +88,102 @@ public static class RenderSuite
             for (int i = 0; i < 20; i++) OurFrame(scene, world);
             long bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 20;
 
+            // The window game's whole frame: the bot plays on through the fight, each frame simulated and then drawn
+            // with the scene, the reticle and the UI, as the window host does, with no frame limit.
+            using var ui = new UiRenderer(CombatSuite.ContentRoot());
+            var reticle = new ReticleRenderer();
+            world.Draw = w =>
+            {
+                BeginDrawing();
+                scene.Draw(w, Width, Height);
+                reticle.Draw(w, Width, Height, null);
+                ui.Draw(w, Width, Height, null);
+                EndDrawing();
+            };
+            var whole = new List<double>();
+            int windowFrames = isShort ? 240 : 900;
+            for (int i = 0; i < windowFrames + 30; i++)
+            {
+                clock.Restart();
+                bot.Apply(world);
+                world.Frame(1f / 60f);
+                if (i >= 30) whole.Add(clock.Elapsed.TotalMilliseconds);
+            }
+
+            world.Draw = null;
+
             double frame = Median(ours), baseline = Median(bare);
             var inv = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Create(inv, $"render scene: {scene.LastRendererCount} renderers, {scene.LastSceneryCount} scenery instances, {stuck} stuck shots; {scene.LastDrawCalls} lit and {scene.LastShadowDrawCalls} shadow draw calls"));
             Console.WriteLine(string.Create(inv, $"render frame: {frame:0.00} ms"));
+            Console.WriteLine(string.Create(inv, $"render frame processor time: {cpu.TotalMilliseconds / ours.Count:0.00} ms"));
             Console.WriteLine(string.Create(inv, $"render bare raylib frame: {baseline:0.00} ms"));
             Console.WriteLine(string.Create(inv, $"render overhead: {frame / baseline:0.00}"));
             Console.WriteLine(string.Create(inv, $"render bytes per frame: {bytesPerFrame}"));
+            double windowFrame = Median(whole), windowSlow = whole[whole.Count * 95 / 100];
+            Console.WriteLine(string.Create(inv, $"window frame: {windowFrame:0.00} ms"));
+            Console.WriteLine(string.Create(inv, $"window frame 95th percentile: {windowSlow:0.00} ms"));
+            Console.WriteLine(string.Create(inv, $"window fps: {1000.0 / windowFrame:0}"));
+            Console.WriteLine(string.Create(inv, $"render load average: {LoadAverage()}"));
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+
+        return MultisampledFrame(isShort);
+    }
+
+    /// <summary>Plays, undrawn, until the rider stands at a platform with a group walking up and shots stuck in it; the stuck shots.</summary>
+    private static int PlayToFight(World world, PlayBot bot)
+    {
+        var projectiles = new List<Projectile>();
+        int stuck = 0;
+        while (world.Time.UnscaledTime < 90f)
+        {
+            bot.Apply(world);
+            world.Frame(1f / 60f);
+            if (Engagement.ActiveGroup(world) is null) continue;
+            projectiles.Clear();
+            world.FindAll(projectiles);
+            stuck = projectiles.Count(p => p.hitGo is not null);
+            if (stuck >= 3) break;
+        }
+
+        return stuck;
+    }
+
+    /// <summary>The same fight's frame in a window with four samples a pixel: what multisampling costs this machine.</summary>
+    private static int MultisampledFrame(bool isShort)
+    {
+        string data = Directory.CreateTempSubdirectory("golemrail-bench-render-").FullName;
+        try
+        {
+            using var window = Window.Open(Width, Height, "GolemRail render bench", resizable: false, Antialiasing.Msaa);
+            if (window is null) return 2;
+            if (WindowHost.CreateWorld(new GameHostOptions { DataDirectory = data, ContentDirectory = CombatSuite.ContentRoot(), Seed = 1 }) is not { } world)
+                return 2;
+            using var scene = new SceneRenderer();
+            SetTargetFPS(0);
+            PlayToFight(world, new PlayBot());
+            for (int i = 0; i < 20; i++) OurFrame(scene, world);
+            var times = new List<double>();
+            var clock = new Stopwatch();
+            using var self = Process.GetCurrentProcess();
+            self.Refresh();
+            var cpuBefore = self.TotalProcessorTime;
+            for (int i = 0; i < (isShort ? 60 : 200); i++)
+            {
+                clock.Restart();
+                OurFrame(scene, world);
+                times.Add(clock.Elapsed.TotalMilliseconds);
+            }
+
+            self.Refresh();
+            double cpu = (self.TotalProcessorTime - cpuBefore).TotalMilliseconds / times.Count;
+            var inv = CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Create(inv, $"render frame with 4x multisampling: {Median(times):0.00} ms"));
+            Console.WriteLine(string.Create(inv, $"render frame processor time with 4x multisampling: {cpu:0.00} ms"));
             return 0;
         }
         finally
@@ -112,6 +197,13 @@ public static class RenderSuite
         BeginDrawing();
         scene.Draw(world, Width, Height);
         EndDrawing();
+    }
+
+    /// <summary>The machine's one-minute load average (Linux), so that a figure can be read against how busy it was.</summary>
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "unknown"; }
     }
 
     private static double Median(List<double> values)
@@ -165,7 +257,6 @@ public static class RenderSuite
             }
 
             shadow.End();
-            scene.DrawSkyAgain(Width, Height);
             scene.Lit.SetFrame(frame);
             scene.Instanced.SetFrame(frame);
             Rlgl.SetClipPlanes(0.3, 400.0);
@@ -182,6 +273,7 @@ public static class RenderSuite
                 else DrawMeshInstanced(d.Mesh, shader.Material, d.Instances, d.Count);
             }
 
+            scene.DrawSkyAgain(Width, Height);
             EndMode3D();
             EndDrawing();
         }

@@ -10,6 +10,7 @@ using GolemRail.Engine.Splines;
 using GolemRail.Game.Levels;
 using GolemRail.Game.Player;
 using GolemRail.Game.Session;
+using GolemRail.Testing;
 
 namespace GolemRail.Bench;
 
@@ -42,50 +43,20 @@ public sealed class RidingScene
     public static RidingScene Build()
     {
         var s = new RidingScene();
-        var world = s._world = new World(1);
-        world.MakeCurrent();
-
-        var levelObject = world.CreateObject("Level");
-        levelObject.SetActive(false);
-        var level = levelObject.AddComponent<LevelScript>();
-        level._levelIsDone = true;
-        LevelManager._currentLevel = level;
-
-        var trackObject = world.CreateObject("Track");
-        var track = trackObject.AddComponent<SplineComputer>();
-        var points = new List<SplinePoint>();
+        var points = new Vector3[25];
         for (int i = 0; i < 24; i++)
         {
             float a = i / 24f * MathF.Tau;
-            points.Add(new SplinePoint(new Vector3(MathF.Cos(a) * 40f, MathF.Sin(a * 3f) * 2f, MathF.Sin(a) * 40f)));
+            points[i] = new Vector3(MathF.Cos(a) * 40f, MathF.Sin(a * 3f) * 2f, MathF.Sin(a) * 40f);
         }
 
-        points.Add(points[0]);
-        track.SetPoints(points);
-
-        var rigObject = world.CreateObject("LookAtRig");
-        rigObject.SetActive(false);
-        s._lookAt = rigObject.AddComponent<ObjectsToBeLookedAt>();
-        s._lookAt.preciseFollower = world.CreateObject("Precise", rigObject.Transform).Transform;
-        s._lookAt.lateFollower = world.CreateObject("Late", rigObject.Transform).Transform;
-        rigObject.SetActive(true);
-
-        var hub = world.CreateObject("GameControl");
-        hub.SetActive(false);
-        hub.AddComponent<GameControl>().objectsToBeLookedAt = s._lookAt;
-        hub.SetActive(true);
-
-        var player = world.CreateObject("Player");
-        player.SetActive(false);
-        var follower = player.AddComponent<SplineFollower>();
-        follower.followSpeed = 6f;
-        follower.wrapMode = SplineWrapMode.Loop;
-        follower.motionOffset = new Vector2(0f, 0.14f);
-        follower.rotationModifier.keys.Add(new SplineRotationKey { blend = 0f });
-        s._rider = player.AddComponent<PlayerController>();
-        s._rider.splineFollower = follower;
-        player.SetActive(true);
-        s._rider.InitFollower(track);
+        points[24] = points[0];
+        var rig = new RiderRig(startSpeed: 6f, rest: 0.14f, top: 1.1f, trackType: SplineType.Hermite, track: points);
+        var world = s._world = rig.World;
+        s._lookAt = rig.LookAt;
+        s._rider = rig.Rider;
+        rig.Follower.wrapMode = SplineWrapMode.Loop;
+        rig.Ride();
         s._rider.StartHopping();
 
         s._enemy = world.CreateObject("Enemy").Transform;
@@ -102,7 +73,7 @@ public sealed class RidingScene
         manager._makeCamChildOfTarget = true;
         manager._lookAtValue = 0.3f;
         manager._camChildForData = lookData;
-        manager._startTarget = player.Transform;
+        manager._startTarget = rig.Player;
         camRig.SetActive(true);
         return s;
     }
@@ -159,10 +130,7 @@ public static class RidingSuite
 
         const int frames = 6000;
         var scene = RidingScene.Build();
-        for (int i = 0; i < 480; i++) scene.Step(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 480; i < 480 + frames; i++) scene.Step(i);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = FrameLoop.Run(480, frames, scene.Step).TotalBytes;
         // A scene that stopped riding (or logged errors) would measure nothing worth reporting.
         Console.WriteLine(scene.Describe());
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"riding: {bytes} B allocated over {frames} frames"));

@@ -30,9 +30,10 @@ internal static class ScreenshotCommand
         var size = new Option<string>("--size") { Description = "Window size WxH", DefaultValueFactory = _ => "1280x720" };
         var splash = new Option<bool>("--splash") { Description = "Start at the splash scene, as the window does, instead of the main scene" };
         var bot = new Option<bool>("--bot") { Description = "Let the play-test bot press the buttons and aim, as for headless" };
+        var antialias = WindowHost.AntialiasOption();
         var command = new Command("screenshot", "Run in a window and save a PNG of the frame at a given game time")
         {
-            seconds, output, input, size, splash, bot,
+            seconds, output, input, size, splash, bot, antialias,
         };
         command.SetAction(r =>
         {
@@ -69,7 +70,7 @@ internal static class ScreenshotCommand
 
             var options = common.Read(r) with { ScreenSize = new Vector2(w, h) };
             if (r.GetValue(splash)) options = options with { Scene = GameHostOptions.SplashScene };
-            return Run(options, s, outFile.FullName, script, r.GetValue(bot));
+            return Run(options, s, outFile.FullName, script, r.GetValue(bot), r.GetValue(antialias));
         });
         return command;
     }
@@ -84,7 +85,8 @@ internal static class ScreenshotCommand
             && width is >= 64 and <= 8192 && height is >= 64 and <= 8192;
     }
 
-    public static int Run(GameHostOptions options, float seconds, string outPath, IReadOnlyList<ScriptEvent> script, bool bot = false)
+    public static int Run(GameHostOptions options, float seconds, string outPath, IReadOnlyList<ScriptEvent> script, bool bot = false,
+        Antialiasing antialias = Antialiasing.Auto)
     {
         if (DisplayProbe.Problem() is { } problem)
         {
@@ -92,7 +94,7 @@ internal static class ScreenshotCommand
             return WindowHost.ExitNoDisplay;
         }
 
-        using var window = Window.Open((int)options.ScreenSize.X, (int)options.ScreenSize.Y, "GolemRail screenshot", resizable: false);
+        using var window = Window.Open((int)options.ScreenSize.X, (int)options.ScreenSize.Y, "GolemRail screenshot", resizable: false, antialias);
         if (window is null) return WindowHost.ExitStartFailed;
         if (WindowHost.CreateWorld(options) is not { } world) return WindowHost.ExitStartFailed;
         // Scripted points are fractions of the screen; the real pointer plays no part in a scripted run.

@@ -37,20 +37,29 @@ internal static class WindowHost
     public static void Configure(RootCommand root, CommonOptions common)
     {
         var verbose = new Option<bool>("--verbose") { Description = "Print every log line to the terminal, not only warnings and errors." };
+        var antialias = AntialiasOption();
         root.Options.Add(verbose);
+        root.Options.Add(antialias);
         root.SetAction(r => Run(common.Read(r) with
         {
             ScreenSize = new Vector2(1280f, 720f),
             Scene = GameHostOptions.SplashScene,
             BackgroundSceneLoading = true,
-        }, r.GetValue(verbose)));
+        }, r.GetValue(verbose), r.GetValue(antialias)));
     }
+
+    /// <summary>The window's edge smoothing: auto (multisampling on hardware graphics, none on a software rasteriser), msaa or off.</summary>
+    internal static Option<Antialiasing> AntialiasOption() => new("--antialias")
+    {
+        Description = "Edge smoothing: auto (4x multisampling on hardware graphics, none on a software renderer), msaa, or off",
+        DefaultValueFactory = _ => Antialiasing.Auto,
+    };
 
     /// <summary>The log file of the window game in the data folder; the run before it is kept beside it.</summary>
     public const string LogFileName = "golemrail.log";
     public const string PreviousLogFileName = "golemrail.prev.log";
 
-    public static int Run(GameHostOptions options, bool verbose = false)
+    public static int Run(GameHostOptions options, bool verbose = false, Antialiasing antialias = Antialiasing.Auto)
     {
         if (DisplayProbe.Problem() is { } problem)
         {
@@ -68,11 +77,12 @@ internal static class WindowHost
             logFile = LogFile.Open(options.DataDirectory);
             return CreateWorld(options, withSound: true, consoleLevel: verbose ? LogLevel.Info : LogLevel.Warning, logFile: logFile, sound: sound);
         });
-        using var window = Window.Open((int)options.ScreenSize.X, (int)options.ScreenSize.Y, "GolemRail", resizable: true);
+        using var window = Window.Open((int)options.ScreenSize.X, (int)options.ScreenSize.Y, "GolemRail", resizable: true, antialias);
         var built = building.GetAwaiter().GetResult();
         using var log = logFile;
         if (window is null || built is not { } world) return ExitStartFailed;
         world.MakeCurrent();
+        world.Log.Write(LogLevel.Info, window.Description);
         sound.Attach(RaylibAudioBackend.Open(world.Log));
         Window.SetIcon(Path.Combine(options.ContentDirectory, "Sprites", "Icon.png"));
 
@@ -291,16 +301,28 @@ internal sealed class LogFile : IDisposable
 /// <summary>The raylib window: opened after the display check, closed on dispose. Exactly one at a time.</summary>
 internal sealed class Window : IDisposable
 {
-    private Window()
+    private Window(string? renderer, bool multisampled)
     {
+        Renderer = renderer;
+        Multisampled = multisampled;
     }
 
-    public static Window? Open(int width, int height, string title, bool resizable)
+    /// <summary>The graphics driver's renderer name, when it could be read.</summary>
+    public string? Renderer { get; }
+
+    /// <summary>The window's frame buffer has four samples a pixel.</summary>
+    public bool Multisampled { get; }
+
+    /// <summary>A line for the log: the renderer and the edge smoothing in use.</summary>
+    public string Description => $"Graphics: {Renderer ?? "unknown renderer"}, {(Multisampled ? "4x multisampling" : "no multisampling")}";
+
+    public static Window? Open(int width, int height, string title, bool resizable, Antialiasing antialias = Antialiasing.Auto)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.AlwaysRunWindow;
         if (resizable) flags |= ConfigFlags.ResizableWindow;
-        SetConfigFlags(flags);
+        bool multisampled = antialias == Antialiasing.Msaa;
+        SetConfigFlags(multisampled ? flags | ConfigFlags.Msaa4xHint : flags);
         InitWindow(width, height, title);
         DisplayProbe.Release();
         if (!IsWindowReady())
@@ -309,10 +331,28 @@ internal sealed class Window : IDisposable
             return null;
         }
 
+        // Whether the driver is hardware is known only once a window's context exists, and multisampling is chosen
+        // when the window is made: on hardware the window is made again with it. A software rasteriser keeps the
+        // first window, as multisampling would make its every frame about three times as dear.
+        string? renderer = GlDriver.RendererName();
+        if (antialias == Antialiasing.Auto && renderer is not null && !GlDriver.IsSoftware(renderer))
+        {
+            CloseWindow();
+            SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+            InitWindow(width, height, title);
+            if (!IsWindowReady())
+            {
+                Console.Error.WriteLine("golemrail: the window could not be created");
+                return null;
+            }
+
+            multisampled = true;
+        }
+
         // ESC belongs to the game, not to raylib as a quit shortcut.
         SetExitKey(KeyboardKey.Null);
         if (resizable) SetWindowMinSize(320, 240);
-        return new Window();
+        return new Window(renderer, multisampled);
     }
 
     /// <summary>The window's icon from a PNG; a missing file leaves the platform's default icon.</summary>

@@ -75,7 +75,7 @@ public abstract class DashboardTests(StoreKind store) : ServerTestBase(store)
     }
 
     [SkippableFact]
-    public async Task LevelsJsonCountsPlaysAndMedians()
+    public async Task LevelsJson_CountsPlays_AndMedians()
     {
         await SeedAsync();
 
@@ -109,7 +109,7 @@ public abstract class DashboardTests(StoreKind store) : ServerTestBase(store)
     }
 
     [SkippableFact]
-    public async Task PageShowsTheTableWithTheDesignersColumnNamesAndEscapesWhatPlayersSent()
+    public async Task ThePage_ShowsTheTableWithTheDesignersColumnNames_AndEscapesWhatPlayersSent()
     {
         await Post("START", 1, 1, 0, "<script>alert(1)</script>");
         await Post("WIN", 1, 1, 12.5, "<script>alert(1)</script>");
@@ -125,7 +125,7 @@ public abstract class DashboardTests(StoreKind store) : ServerTestBase(store)
     }
 
     [SkippableFact]
-    public async Task EmptyDatabaseGivesAnEmptyReportAndAPageThatSaysSo()
+    public async Task EmptyDatabase_GivesAnEmptyReport_AndAPageThatSaysSo()
     {
         Assert.Equal("""{"levels":[],"sessions_per_day":[],"game_versions":[]}""",
             await Client.GetStringAsync(Url("levels.json", Seeded)));
@@ -135,7 +135,7 @@ public abstract class DashboardTests(StoreKind store) : ServerTestBase(store)
     }
 
     [SkippableFact]
-    public async Task ChromiumDrawsEveryBarAtItsValuesHeight()
+    public async Task Chromium_DrawsEveryBarAtItsValuesHeight()
     {
         var chromium = Chromium.Find();
         await SeedAsync();

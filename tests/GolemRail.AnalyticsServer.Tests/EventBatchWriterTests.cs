@@ -6,7 +6,7 @@ public sealed class EventBatchWriterTests
         new(new GameEvent("START", 1, level, 0, "1.0", "g"), DateTimeOffset.UnixEpoch);
 
     [Fact]
-    public async Task PostsArrivingDuringAWriteShareTheNextBatchAndEachGetsItsOwnId()
+    public async Task PostsArrivingDuringAWrite_ShareTheNextBatch_AndEachGetsItsOwnId()
     {
         var batches = new List<int>();
         var gate = new TaskCompletionSource();
@@ -34,7 +34,7 @@ public sealed class EventBatchWriterTests
     }
 
     [Fact]
-    public async Task AFailedBatchFailsEveryPostInIt()
+    public async Task AFailedBatch_FailsEveryPostInIt()
     {
         var calls = 0;
         await using var writer = new EventBatchWriter(batch =>
@@ -54,7 +54,7 @@ public sealed class EventBatchWriterTests
     }
 
     [Fact]
-    public async Task DisposeWritesWhatIsQueued()
+    public async Task Dispose_WritesWhatIsQueued()
     {
         var written = 0;
         var writer = new EventBatchWriter(async batch =>

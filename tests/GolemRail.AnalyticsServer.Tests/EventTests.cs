@@ -12,7 +12,7 @@ public sealed class PostgresEventTests() : EventTests(StoreKind.Postgres);
 public abstract class EventTests(StoreKind store) : ServerTestBase(store)
 {
     [SkippableFact]
-    public async Task EventIsStoredAndListedNewestLastWithReceiveTime()
+    public async Task Event_IsStored_AndListedNewestLastWithReceiveTime()
     {
         var before = DateTimeOffset.UtcNow.AddSeconds(-1);
 
@@ -49,7 +49,7 @@ public abstract class EventTests(StoreKind store) : ServerTestBase(store)
     }
 
     [SkippableFact]
-    public async Task ListUsesTheGamesFieldNames()
+    public async Task List_UsesTheGamesFieldNames()
     {
         using (await PostEventAsync(ValidForm())) { }
 
@@ -63,13 +63,13 @@ public abstract class EventTests(StoreKind store) : ServerTestBase(store)
     }
 
     [SkippableFact]
-    public async Task EmptyListIsAnEmptyArray()
+    public async Task EmptyList_IsAnEmptyArray()
     {
         Assert.Equal("[]", await Client.GetStringAsync(Url("events")));
     }
 
     [SkippableFact]
-    public async Task ReceiveTimeComesFromTheServerClock()
+    public async Task ReceiveTime_ComesFromTheServerClock()
     {
         var clock = new FixedClock(new DateTimeOffset(2026, 3, 4, 5, 6, 7, 890, TimeSpan.FromHours(2)));
         var server = await StartServerAsync(await NewDbAsync(),
@@ -81,7 +81,7 @@ public abstract class EventTests(StoreKind store) : ServerTestBase(store)
     }
 
     [SkippableFact]
-    public async Task FilterByEventName()
+    public async Task Listing_FiltersByEventName()
     {
         foreach (var name in new[] { "START", "LOSE", "START", "WIN" })
         {
@@ -96,7 +96,7 @@ public abstract class EventTests(StoreKind store) : ServerTestBase(store)
     }
 
     [SkippableFact]
-    public async Task EmptyVersionAndGameIdAreAcceptedAsSent()
+    public async Task EmptyVersionAndGameId_AreAcceptedAsSent()
     {
         // The game's version text defaults to empty, so empty is a value, not a missing field.
         using var response = await PostEventAsync(ValidForm(gameVersion: "", gameId: ""));
@@ -111,7 +111,7 @@ public abstract class EventTests(StoreKind store) : ServerTestBase(store)
     [InlineData("14")]
     [InlineData("0")]
     [InlineData("-0")]
-    public async Task UtcOffsetEdgesAreAccepted(string offset)
+    public async Task UtcOffsetEdges_AreAccepted(string offset)
     {
         using var response = await PostEventAsync(ValidForm(utcOffset: offset));
 
@@ -155,7 +155,7 @@ public abstract class EventTests(StoreKind store) : ServerTestBase(store)
 
     [SkippableTheory]
     [MemberData(nameof(BadFields))]
-    public async Task BadFieldIsRefusedAndNothingStored(string field, string? value, string reason)
+    public async Task BadField_IsRefused_AndNothingStored(string field, string? value, string reason)
     {
         var form = ValidForm().Where(p => p.Key != field).ToList();
         if (value is not null)
@@ -172,7 +172,7 @@ public abstract class EventTests(StoreKind store) : ServerTestBase(store)
     }
 
     [SkippableFact]
-    public async Task RepeatedFieldIsRefused()
+    public async Task RepeatedField_IsRefused()
     {
         var form = ValidForm();
         form.Add(new("level_index", "2"));
@@ -188,7 +188,7 @@ public abstract class EventTests(StoreKind store) : ServerTestBase(store)
     [InlineData("application/json", """{"event_name":"START"}""")]
     [InlineData("text/plain", "event_name=START&user_id=1&level_index=1&utc_offset=0&game_version=1&game_id=g")]
     [InlineData(null, "event_name=START&user_id=1&level_index=1&utc_offset=0&game_version=1&game_id=g")]
-    public async Task NonFormBodyIsRefused(string? contentType, string body)
+    public async Task NonFormBody_IsRefused(string? contentType, string body)
     {
         using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
         if (contentType is not null)
@@ -203,7 +203,7 @@ public abstract class EventTests(StoreKind store) : ServerTestBase(store)
     }
 
     [SkippableFact]
-    public async Task EmptyBodyIsRefused()
+    public async Task EmptyBody_IsRefused()
     {
         using var content = new StringContent("", Encoding.UTF8, "application/x-www-form-urlencoded");
         using var response = await Client.PostAsync(Url("vonk-analytic/api/v1/game-statistic"), content);
@@ -214,7 +214,7 @@ public abstract class EventTests(StoreKind store) : ServerTestBase(store)
     }
 
     [SkippableFact]
-    public async Task OversizedBodyIsRefused()
+    public async Task OversizedBody_IsRefused()
     {
         var form = ValidForm();
         form.Add(new("padding", new string('p', 40_000)));
@@ -226,7 +226,7 @@ public abstract class EventTests(StoreKind store) : ServerTestBase(store)
     }
 
     [SkippableFact]
-    public async Task UnknownExtraFieldsAreIgnored()
+    public async Task UnknownExtraFields_AreIgnored()
     {
         var form = ValidForm();
         form.Add(new("platform", "linux"));
@@ -238,7 +238,7 @@ public abstract class EventTests(StoreKind store) : ServerTestBase(store)
     }
 
     [SkippableFact]
-    public async Task SqlLookingTextIsStoredVerbatim()
+    public async Task SqlLookingText_IsStoredVerbatim()
     {
         const string name = "START'); DROP TABLE events; --";
         const string version = "1.0\" OR 1=1; --";
@@ -262,7 +262,7 @@ public abstract class EventTests(StoreKind store) : ServerTestBase(store)
     }
 
     [SkippableFact]
-    public async Task ConcurrentPostsAreAllStored()
+    public async Task ConcurrentPosts_AreAllStored()
     {
         var posts = Enumerable.Range(0, 50).Select(async i =>
         {
@@ -277,7 +277,7 @@ public abstract class EventTests(StoreKind store) : ServerTestBase(store)
     }
 
     [SkippableFact]
-    public async Task ListingKeepsTheOrderPostsArrivedInEvenWhenTheFirstBodyComesLast()
+    public async Task Listing_KeepsTheOrderPostsArrivedIn_EvenWhenTheFirstBodyComesLast()
     {
         // The first post's headers arrive, its body only after a second post has been stored.
         var body = new SlowFormContent(ValidForm("SESSION_START"), TimeSpan.FromMilliseconds(1200));
@@ -327,7 +327,7 @@ public abstract class EventTests(StoreKind store) : ServerTestBase(store)
     }
 
     [SkippableFact]
-    public async Task EventsSurviveRestart()
+    public async Task Events_SurviveRestart()
     {
         using (await PostEventAsync(ValidForm("LOSE"))) { }
         await StopServerAsync(Server);
@@ -338,7 +338,7 @@ public abstract class EventTests(StoreKind store) : ServerTestBase(store)
     }
 
     [SkippableFact]
-    public async Task WrongMethodIsNotAccepted()
+    public async Task WrongMethod_IsNotAccepted()
     {
         using var response = await Client.GetAsync(Url("vonk-analytic/api/v1/game-statistic"));
 

@@ -15,7 +15,7 @@ public sealed class LoadRunTests : IDisposable
     public void Dispose() => _temp.Dispose();
 
     [Fact]
-    public async Task TwoSoundServersPassEveryCheck()
+    public async Task TwoSoundServers_PassEveryCheck()
     {
         await using var first = await RunningAnalyticsServer.StartAsync(_temp.DbPath);
         await using var second = await RunningAnalyticsServer.StartAsync(_temp.DbPath);
@@ -28,7 +28,7 @@ public sealed class LoadRunTests : IDisposable
     }
 
     [Fact]
-    public async Task AServerThatAnswersOkWithoutStoringIsCaught()
+    public async Task AServerThatAnswersOkWithoutStoring_IsCaught()
     {
         var seen = 0;
         await using var server = await RunningAnalyticsServer.StartAsync(_temp.DbPath, configure: builder =>
@@ -50,7 +50,7 @@ public sealed class LoadRunTests : IDisposable
     }
 
     [Fact]
-    public async Task AnIdGivenAwayBehindTheRunsBackIsCaughtAsAGap()
+    public async Task AnIdGivenAwayBehindTheRunsBack_IsCaughtAsAGap()
     {
         var burnt = 0;
         await using var server = await RunningAnalyticsServer.StartAsync(_temp.DbPath, configure: builder =>
@@ -77,7 +77,7 @@ public sealed class LoadRunTests : IDisposable
     [InlineData("--store", "mysql")]
     [InlineData("--url", "ftp://x")]
     [InlineData("--id-requests", "10")]
-    public void BadArgumentsAreRefused(string option, string value)
+    public void BadArguments_AreRefused(string option, string value)
     {
         Assert.Throws<ArgumentException>(() => LoadOptions.Parse([option, value]));
     }

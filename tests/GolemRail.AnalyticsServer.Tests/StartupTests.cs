@@ -28,7 +28,7 @@ internal sealed class TempDb : IDisposable
 public sealed class StartupTests
 {
     [Fact]
-    public async Task DefaultsAreLoopbackPort5080AndAnalyticsDb()
+    public async Task Defaults_AreLoopbackPort5080_AndAnalyticsDb()
     {
         using var temp = new TempDb();
         await using var app = AnalyticsServerApp.Build(["--db", temp.DbPath]);
@@ -39,7 +39,7 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public async Task FreePortIsReportedAsBaseAddress()
+    public async Task FreePort_IsReportedAsBaseAddress()
     {
         using var temp = new TempDb();
         var db = temp.DbPath;
@@ -55,7 +55,7 @@ public sealed class StartupTests
 public sealed class HookTests
 {
     [Fact]
-    public async Task ConfigureHookCanPutMiddlewareInFront()
+    public async Task ConfigureHook_CanPutMiddlewareInFront()
     {
         // What a client test can do to get "a server that answers 500".
         using var temp = new TempDb();
@@ -124,7 +124,7 @@ public sealed class BadDatabaseTests : IDisposable
 
     [SkippableTheory]
     [MemberData(nameof(Cases))]
-    public async Task UnusableDbEndsWithOneLineAndExitCode2(string kind, string expected)
+    public async Task UnusableDb_EndsWithOneLine_AndExitCode2(string kind, string expected)
     {
         var runAsNobody = false;
         string db;

@@ -12,7 +12,7 @@ public sealed class PostgresStoreTests() : StoreTests(StoreKind.Postgres);
 public abstract class StoreTests(StoreKind store) : ServerTestBase(store)
 {
     [SkippableFact]
-    public async Task NewDatabaseHasEveryMigrationOnceAndARestartAddsNone()
+    public async Task NewDatabase_HasEveryMigrationOnce_AndARestartAddsNone()
     {
         await StopServerAsync(Server);
         await using (var again = AnalyticsStore.Open(Db))
@@ -26,7 +26,7 @@ public abstract class StoreTests(StoreKind store) : ServerTestBase(store)
     }
 
     [SkippableFact]
-    public async Task SchemaNewerThanTheServerIsRefused()
+    public async Task SchemaNewerThanTheServer_IsRefused()
     {
         await StopServerAsync(Server);
         await ExecuteAsync(Db, "INSERT INTO schema_version (version, description, applied_at) VALUES (9, 'future', 'x');");
@@ -38,7 +38,7 @@ public abstract class StoreTests(StoreKind store) : ServerTestBase(store)
     }
 
     [SkippableFact]
-    public async Task ServersStartingTogetherMigrateOnce()
+    public async Task ServersStartingTogether_MigrateOnce()
     {
         var fresh = await NewDbAsync();
 
@@ -51,7 +51,7 @@ public abstract class StoreTests(StoreKind store) : ServerTestBase(store)
     }
 
     [SkippableFact]
-    public async Task TwoServersOnOneDatabaseGiveGapFreeIdsOnePerDevice()
+    public async Task TwoServersOnOneDatabase_GiveGapFreeIdsOnePerDevice()
     {
         // Every device asks three times at once, spread over both servers, so most first requests race another
         // for the same device: the loser must take the winner's id and give its counter step back.
@@ -70,7 +70,7 @@ public abstract class StoreTests(StoreKind store) : ServerTestBase(store)
     }
 
     [SkippableFact]
-    public async Task TwoServersStoreEveryEventOnce()
+    public async Task TwoServers_StoreEveryEventOnce()
     {
         var second = await StartServerAsync();
         var servers = new[] { Server, second };
@@ -109,7 +109,7 @@ public abstract class StoreTests(StoreKind store) : ServerTestBase(store)
 public sealed class SqliteFileTests
 {
     [Fact]
-    public async Task FileWithoutVersionsIsAdoptedAndIdsContinueWithoutGap()
+    public async Task FileWithoutVersions_IsAdopted_AndIdsContinueWithoutGap()
     {
         // A file written before schema versions were kept: users 1..3 and an event, no version table.
         using var temp = new TempDb();
@@ -140,7 +140,7 @@ public sealed class SqliteFileTests
     }
 
     [Fact]
-    public async Task MissingFoldersOfTheFileAreCreated()
+    public async Task MissingFoldersOfTheFile_AreCreated()
     {
         using var temp = new TempDb();
         var nested = Path.Combine(Path.GetDirectoryName(temp.DbPath)!, "a", "b", "nested.db");

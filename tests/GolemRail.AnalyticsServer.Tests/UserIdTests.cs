@@ -9,7 +9,7 @@ public sealed class PostgresUserIdTests() : UserIdTests(StoreKind.Postgres);
 public abstract class UserIdTests(StoreKind store) : ServerTestBase(store)
 {
     [SkippableFact]
-    public async Task SameDeviceGetsSameIdAgain()
+    public async Task SameDevice_GetsSameIdAgain()
     {
         var first = await GetUserIdAsync("device-a");
         var second = await GetUserIdAsync("device-a");
@@ -19,7 +19,7 @@ public abstract class UserIdTests(StoreKind store) : ServerTestBase(store)
     }
 
     [SkippableFact]
-    public async Task DevicesGetConsecutiveDistinctIds()
+    public async Task Devices_GetConsecutiveDistinctIds()
     {
         Assert.Equal(1, await GetUserIdAsync("device-a"));
         Assert.Equal(2, await GetUserIdAsync("device-b"));
@@ -28,7 +28,7 @@ public abstract class UserIdTests(StoreKind store) : ServerTestBase(store)
     }
 
     [SkippableFact]
-    public async Task AnswerIsTheJsonTheGameReads()
+    public async Task Answer_IsTheJsonTheGameReads()
     {
         using var response = await GetUserIdRawAsync("?device-id=0123456789abcdef");
         var body = await response.Content.ReadAsStringAsync();
@@ -38,7 +38,7 @@ public abstract class UserIdTests(StoreKind store) : ServerTestBase(store)
     }
 
     [SkippableFact]
-    public async Task IdSurvivesServerRestartOnSameDbFile()
+    public async Task Id_SurvivesServerRestartOnSameDbFile()
     {
         Assert.Equal(1, await GetUserIdAsync("device-a"));
         Assert.Equal(2, await GetUserIdAsync("device-b"));
@@ -52,7 +52,7 @@ public abstract class UserIdTests(StoreKind store) : ServerTestBase(store)
     }
 
     [SkippableFact]
-    public async Task SeparateDatabasesAreIndependent()
+    public async Task SeparateDatabases_AreIndependent()
     {
         var other = await StartServerAsync(await NewDbAsync());
 
@@ -74,7 +74,7 @@ public abstract class UserIdTests(StoreKind store) : ServerTestBase(store)
 
     [SkippableTheory]
     [MemberData(nameof(BadDeviceIds))]
-    public async Task BadDeviceIdIsRefusedAndNothingStored(string query, string reason)
+    public async Task BadDeviceId_IsRefused_AndNothingStored(string query, string reason)
     {
         using var response = await GetUserIdRawAsync(query);
         var body = await response.Content.ReadAsStringAsync();
@@ -86,13 +86,13 @@ public abstract class UserIdTests(StoreKind store) : ServerTestBase(store)
     }
 
     [SkippableFact]
-    public async Task DeviceIdOfExactlyTheLimitIsAccepted()
+    public async Task DeviceIdOfExactlyTheLimit_IsAccepted()
     {
         Assert.Equal(1, await GetUserIdAsync(new string('x', 200)));
     }
 
     [SkippableFact]
-    public async Task SqlLookingDeviceIdIsJustAnId()
+    public async Task SqlLookingDeviceId_IsJustAnId()
     {
         var evil = "x'); DROP TABLE users; --";
 
@@ -102,7 +102,7 @@ public abstract class UserIdTests(StoreKind store) : ServerTestBase(store)
     }
 
     [SkippableFact]
-    public async Task ConcurrentRequestsAgreeOnIds()
+    public async Task ConcurrentRequests_AgreeOnIds()
     {
         var devices = Enumerable.Range(0, 8).Select(i => "device-" + i).ToArray();
         var requests = Enumerable.Range(0, 64).Select(i => GetUserIdAsync(devices[i % devices.Length]));

@@ -13,8 +13,8 @@ using RMesh = Raylib_cs.Mesh;
 namespace GolemRail.Desktop.Rendering;
 
 /// <summary>
-/// Draws a world's 3D scene: the sky, then every visible <see cref="MeshRenderer"/> lit by the first
-/// <see cref="DirectionalLight"/> and fogged by the first <see cref="RenderSettings"/>, seen from the main camera.
+/// Draws a world's 3D scene: every visible <see cref="MeshRenderer"/> lit by the first <see cref="DirectionalLight"/>
+/// and fogged by the first <see cref="RenderSettings"/>, seen from the main camera, then the sky behind them.
 /// </summary>
 /// <remarks>
 /// Main thread only, and only after the window exists: every GPU resource is made in the constructor or lazily while
@@ -49,9 +49,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _lit = new LitShader(Shaders.Vertex, Shaders.Fragment, instanced: false);
-        _instanced = new LitShader(Shaders.VertexInstanced, Shaders.Fragment, instanced: true);
         _shadow = new ShadowMap(ShadowMapSize, ShadowExtent);
+        bool hardwareShadow = _shadow.EnableHardwareCompare();
+        _lit = new LitShader(Shaders.Vertex, instanced: false, hardwareShadow);
+        _instanced = new LitShader(Shaders.VertexInstanced, instanced: true, hardwareShadow);
         _lit.SetShadowMap(_shadow.DepthTexture);
         _instanced.SetShadowMap(_shadow.DepthTexture);
         _groundMesh = GenMeshPlane(1f, 1f, 1, 1);
@@ -68,11 +69,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // raylib's cylinder and cone stand on y = 0; the game's are centred.
         _builtinOffset[(int)PrimitiveMesh.Cylinder] = Matrix4x4.CreateTranslation(0f, -1f, 0f);
         _builtinOffset[(int)PrimitiveMesh.Cone] = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
-        _scenery = new SceneryLayer(
-            Builtin(PrimitiveMesh.Cone), Builtin(PrimitiveMesh.Cylinder), Builtin(PrimitiveMesh.RoundedBox), Builtin(PrimitiveMesh.Capsule));
+        _scenery = new SceneryLayer();
     }
-
-    private SceneryLayer.Shape Builtin(PrimitiveMesh kind) => new(_builtin[(int)kind], _builtinOffset[(int)kind]);
 
     /// <summary>When set, the next <see cref="Draw"/> adds each of its lit draw calls here (for the render bench).</summary>
     internal List<RecordedDraw>? Recorder { get; set; }
@@ -160,7 +158,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             _shadow.End();
         }
 
-        _sky.Draw(settings, camera, width, height);
         var frame = new FrameUniforms
         {
             LightDir = lightDir,
@@ -197,6 +194,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DrawOpaque(shadowPass: false);
         Rlgl.EnableBackfaceCulling();
         _scenery.Draw(false, _instanced, _shadow.DepthInstancedMaterial, settings, position, groundY, frame.FogDensity, Recorder);
+        // The sky last of the solids: only the pixels nothing covered pay for it.
+        _sky.Draw(settings, camera, width, height);
         DrawTransparent();
         if (_particles.Draw(world, position, t.Right, up)) LastDrawCalls++;
         EndMode3D();

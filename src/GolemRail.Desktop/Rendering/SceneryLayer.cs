@@ -30,7 +30,7 @@ internal sealed class SceneryLayer : IDisposable
         Cloud,
     }
 
-    /// <summary>A mesh and the offset that centres it on its origin (raylib's cylinders and cones stand on theirs).</summary>
+    /// <summary>A mesh and the offset that places it in its part's frame.</summary>
     public readonly record struct Shape(RMesh Mesh, Matrix4x4 Offset);
 
     private sealed class Part(Shape shape, Tint tint, bool unlit = false, bool casts = true, float shade = 1f)
@@ -89,22 +89,25 @@ internal sealed class SceneryLayer : IDisposable
     private const float Cell = 4f;
     private const float Reach = 120f;
 
-    private readonly RMesh _rock, _hills, _cloud, _cone, _cylinder, _block;
+    private readonly RMesh _rock, _hills, _cloud, _cone, _cylinder, _capsule, _block;
     private readonly Part _crown, _pine, _trunk, _rockPart, _bush, _grass, _cactus, _ice, _lanternPost, _lanternLight, _hillPart, _cloudPart;
     private readonly Part[] _parts;
     private readonly HashSet<long> _blocked = new();
     private int _builtSignature = int.MinValue;
     private string? _builtStyle;
 
-    public SceneryLayer(Shape cone, Shape cylinder, Shape roundedBox, Shape capsule)
+    public SceneryLayer()
     {
-        // The scenery is many and mostly far: coarse cones and cylinders, and plain blocks, keep it cheap to draw.
-        _cone = GenMeshCone(0.5f, 1f, 7);
-        _cylinder = GenMeshCylinder(0.5f, 2f, 6);
+        // The scenery is many and mostly far: a ring of sides per cone and cylinder, a coarse capsule and plain blocks
+        // keep it cheap to draw (it is flat-shaded, so fewer faces look the same).
+        _cone = MeshUpload.Upload(Primitives.Cone(7));
+        _cylinder = MeshUpload.Upload(Primitives.Cylinder(6));
+        _capsule = MeshUpload.Upload(Primitives.Capsule(segments: 8, rings: 3));
         _block = GenMeshCube(1f, 1f, 1f);
-        cone = cone with { Mesh = _cone };
-        cylinder = cylinder with { Mesh = _cylinder };
-        roundedBox = new Shape(_block, Matrix4x4.Identity);
+        var cone = new Shape(_cone, Matrix4x4.Identity);
+        var cylinder = new Shape(_cylinder, Matrix4x4.Identity);
+        var capsule = new Shape(_capsule, Matrix4x4.Identity);
+        var roundedBox = new Shape(_block, Matrix4x4.Identity);
         _rock = MeshUpload.Upload(Primitives.Rock(7));
         _hills = MeshUpload.Upload(Primitives.HillRing(360f, 48, 11));
         _cloud = MeshUpload.Upload(Primitives.Rock(3));
@@ -166,7 +169,9 @@ internal sealed class SceneryLayer : IDisposable
         }
 
         if (min.X > max.X) return;
-        var random = new Random(signature ^ StringComparer.Ordinal.GetHashCode(style));
+        // Seeded by the track's extent and the style only (never by object identities or the process's string hashes),
+        // so that a level looks the same every time it is played.
+        var random = new Random(StableSeed(min, max, style));
         var centre = (min + max) * 0.5f;
         min -= new Vector2(Reach);
         max += new Vector2(Reach);
@@ -298,6 +303,15 @@ internal sealed class SceneryLayer : IDisposable
         _lanternLight.Add(At(new Vector3(0.42f, 0.5f, 0.42f), turn, at + new Vector3(0f, 2.4f, 0f)));
     }
 
+    private static int StableSeed(Vector2 min, Vector2 max, string style)
+    {
+        // FNV-1a over the extent in whole decimetres and the style's characters.
+        uint h = 2166136261;
+        foreach (float f in (ReadOnlySpan<float>)[min.X, min.Y, max.X, max.Y]) h = (h ^ (uint)(int)MathF.Round(f * 10f)) * 16777619;
+        foreach (char c in style) h = (h ^ c) * 16777619;
+        return (int)h;
+    }
+
     private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
 
     private static float DistanceOutside(Vector2 p, Vector2 min, Vector2 max)
@@ -383,6 +397,7 @@ internal sealed class SceneryLayer : IDisposable
         UnloadMesh(_rock);
         UnloadMesh(_cone);
         UnloadMesh(_cylinder);
+        UnloadMesh(_capsule);
         UnloadMesh(_block);
         UnloadMesh(_hills);
         UnloadMesh(_cloud);

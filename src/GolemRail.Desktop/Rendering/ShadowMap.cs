@@ -47,6 +47,18 @@ internal sealed unsafe class ShadowMap : IDisposable
         DepthInstancedMaterial.Shader = DepthInstanced;
     }
 
+    /// <summary>
+    /// Makes lookups compare depth and blend the four nearest results (a shadow sampler), where the driver allows it;
+    /// false leaves the map read as plain depth.
+    /// </summary>
+    public bool EnableHardwareCompare()
+    {
+        if (!GlDriver.EnableDepthCompare(_target.Depth.Id)) return false;
+        Rlgl.TextureParameters(_target.Depth.Id, 0x2801, 0x2601); // minification: linear
+        Rlgl.TextureParameters(_target.Depth.Id, 0x2800, 0x2601); // magnification: linear
+        return true;
+    }
+
     /// <summary>Texels along a side.</summary>
     public int Size { get; }
 

@@ -3,13 +3,13 @@ using GolemRail.Engine.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RCamera = GolemRail.Engine.Rendering.Camera;
-using RColor = Raylib_cs.Color;
 
 namespace GolemRail.Desktop.Rendering;
 
 /// <summary>
 /// The sky: a gradient from the low colour at the horizon to the high colour above, and the fog's colour below the
-/// horizon (the fogged ground past the far plane), painted over the whole frame by a full-screen pass.
+/// horizon (the fogged ground past the far plane). It is drawn after the solids as a screen-filling quad on the far
+/// plane, depth-tested, so that only the pixels nothing else covered run its shader.
 /// </summary>
 internal sealed class SkyRenderer : IDisposable
 {
@@ -20,7 +20,7 @@ internal sealed class SkyRenderer : IDisposable
 
     public SkyRenderer()
     {
-        _shader = ShaderLoader.LoadValid(null, Shaders.SkyFragment, "sky");
+        _shader = ShaderLoader.LoadValid(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
         _low = GetShaderLocation(_shader, "skyLow");
         _high = GetShaderLocation(_shader, "skyHigh");
         _fog = GetShaderLocation(_shader, "fogColor");
@@ -31,6 +31,7 @@ internal sealed class SkyRenderer : IDisposable
         _resolution = GetShaderLocation(_shader, "resolution");
     }
 
+    /// <summary>Draws the sky behind what the frame holds so far; call inside the 3D mode, after the opaque solids.</summary>
     public void Draw(RenderSettings settings, RCamera camera, int width, int height)
     {
         _lastSettings = settings;
@@ -47,8 +48,17 @@ internal sealed class SkyRenderer : IDisposable
         SetShaderValue(_shader, _tan, new Vector2(tanHalf * width / height, tanHalf), ShaderUniformDataType.Vec2);
         SetShaderValue(_shader, _resolution, new Vector2(GetRenderWidth(), GetRenderHeight()), ShaderUniformDataType.Vec2);
         BeginShaderMode(_shader);
-        DrawRectangle(0, 0, width, height, RColor.White);
+        Rlgl.DisableBackfaceCulling();
+        // Corners in normalised device coordinates; the vertex shader puts them on the far plane.
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex2f(-1f, -1f);
+        Rlgl.Vertex2f(1f, -1f);
+        Rlgl.Vertex2f(1f, 1f);
+        Rlgl.Vertex2f(-1f, 1f);
+        Rlgl.End();
         EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>Draws the sky as the last <see cref="Draw"/> did (for the render bench).</summary>

@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld
         rb.Obj = rb.GameObject;
         rb.AppliedLayer = info.Layer;
         info.Group = rb.AppliedGroup;
+        info.Role = rb.AppliedCrowdRole;
         rb.SyncedVersion = t.Version;
         rb.Depth = DepthOf(t);
         rb.AppliedKinematic = !rb.isKinematic;

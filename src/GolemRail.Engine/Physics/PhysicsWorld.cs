@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
     private bool _anyNested;
     private readonly List<Rigidbody> _kinematicMoves = new();
     private LayerTable? _layersSeen;
+    private readonly List<BodyInfo> _widened = new();
 
     public PhysicsWorld(World world)
     {
@@ -51,6 +52,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
             SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = this,
         };
+        Jitter.DynamicTree.Filter = TreeFilter;
         // The step's own tables start at a working size, so that a busy step does not grow them mid-game.
         _raw.EnsureCapacity(256);
         _rawContacts.EnsureCapacity(1024);
@@ -69,6 +71,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
         _candidates.EnsureCapacity(256);
         _entering.EnsureCapacity(64);
         _kinematicMoves.EnsureCapacity(64);
+        _widened.EnsureCapacity(64);
         _rayPre = RayPre;
         _rayPost = RayPost;
         _sweepPre = SweepPre;
@@ -175,6 +178,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
         _lastDt = dt;
         if (Layers.Version != _layersVersion || !ReferenceEquals(Layers, _layersSeen)) ApplyLayerMatrix();
         ReadPoses(dt);
+        RelistWidenedPairs();
         if (_depenetrationLimited.Count > 0) RecordStepStart();
         _raw.Clear();
         _stepping = true;

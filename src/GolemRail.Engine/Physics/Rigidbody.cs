@@ -95,6 +95,7 @@ public sealed class Rigidbody : Component, Tweens.ITweenBody
     [RuntimeOnly] internal bool Limited;
     [RuntimeOnly] internal int AppliedLayer;
     [RuntimeOnly] internal int AppliedGroup;
+    [RuntimeOnly] internal CrowdRole AppliedCrowdRole;
     [RuntimeOnly] internal readonly List<Collider> Colliders = new();
     [RuntimeOnly] internal int Sequence;
     [RuntimeOnly] internal int Depth;
@@ -215,11 +216,34 @@ public sealed class Rigidbody : Component, Tweens.ITweenBody
         set
         {
             if (AppliedGroup == value) return;
+            int old = AppliedGroup;
             AppliedGroup = value;
             if (Info is { } info)
             {
                 info.Group = value;
                 Physics?.DropFilteredContacts(info);
+                if (old != 0) Physics?.PairRulesWidened(info);
+            }
+        }
+    }
+
+    /// <summary>
+    /// How the body meets the bodies of other groups in a crowd; the default,
+    /// <see cref="CrowdRole.None"/>, collides with them as usual. Takes effect for new contacts from the next step.
+    /// </summary>
+    public CrowdRole CrowdRole
+    {
+        get => AppliedCrowdRole;
+        set
+        {
+            if (AppliedCrowdRole == value) return;
+            var old = AppliedCrowdRole;
+            AppliedCrowdRole = value;
+            if (Info is { } info)
+            {
+                info.Role = value;
+                Physics?.DropFilteredContacts(info);
+                if (old != CrowdRole.None && value != CrowdRole.Limb) Physics?.PairRulesWidened(info);
             }
         }
     }
@@ -370,6 +394,8 @@ internal sealed class BodyInfo
     public int Layer;
     public uint CollidesWith;
     public int Group;
+    public CrowdRole Role;
+    public bool PairsPending;
 
     public BodyInfo(PhysicsWorld physics, JRigidBody body, Rigidbody? rigidbody, Collider? staticCollider, int layer)
     {

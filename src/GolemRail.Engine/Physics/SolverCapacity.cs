@@ -37,6 +37,12 @@ internal static class SolverCapacity
     /// <summary>Contact records the world keeps ready in its pool (a new touching pair takes one).</summary>
     public const int PooledArbiters = 1024;
 
+    /// <summary>
+    /// Contact records each shard of the world's contact lookup keeps room for. The lookup is split into shards (about
+    /// one per worker thread) that grow one by one; the pair hash spreads the records evenly, with room to spare here.
+    /// </summary>
+    public const int ShardArbiters = 128;
+
     /// <summary>Room of the step's world-wide lists (contacts and constraints sorted for a reproducible solve).</summary>
     public const int WorldEntries = 4096;
 
@@ -78,6 +84,13 @@ internal static class SolverCapacity
             if (value is null) continue;
             // Lists and dictionaries alike offer EnsureCapacity(int); anything else is left as it is.
             value.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(value, [WorldEntries]);
+        }
+
+        if (typeof(JWorld).GetField("arbiters", flags)?.GetValue(world) is { } lookup
+            && lookup.GetType().GetField("dictionaries", flags)?.GetValue(lookup) is Array shards)
+        {
+            foreach (var shard in shards)
+                shard?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(shard, [ShardArbiters]);
         }
 
         if (typeof(JWorld).GetField("arbiterPool", flags)?.GetValue(world) is Stack<Arbiter> arbiters)

@@ -10,12 +10,12 @@ namespace GolemRail.Engine.Platform;
 /// </summary>
 internal static partial class DirectorySync
 {
-    private static bool s_unavailable = !(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD());
+    private static bool _unavailable = !(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD());
 
     /// <summary>Flushes the directory entry table of <paramref name="directory"/>; never throws.</summary>
     public static void Flush(string directory)
     {
-        if (s_unavailable)
+        if (_unavailable)
         {
             return;
         }
@@ -33,7 +33,7 @@ internal static partial class DirectorySync
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException)
         {
-            s_unavailable = true;
+            _unavailable = true;
         }
     }
 

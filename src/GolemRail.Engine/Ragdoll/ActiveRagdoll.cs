@@ -85,7 +85,7 @@ public sealed class ActiveRagdoll : Component
     [RuntimeOnly] private readonly Quaternion[] _pose = new Quaternion[RagdollTemplate.BoneCount];
     [RuntimeOnly] private readonly Vector3[] _posePos = new Vector3[RagdollTemplate.BoneCount];
 
-    private static int s_nextGroup = 0x4000_0000;
+    private static int _nextGroup = 0x4000_0000;
 
     /// <summary>The muscles in bone order (empty until built).</summary>
     public IReadOnlyList<Muscle> Muscles => _muscles;
@@ -129,7 +129,7 @@ public sealed class ActiveRagdoll : Component
         lookAt ??= GetComponent<LookAtController>();
         effectorOffset ??= GetComponent<EffectorOffset>();
         balance ??= GetComponent<BalanceBehaviour>();
-        _group = Interlocked.Increment(ref s_nextGroup);
+        _group = Interlocked.Increment(ref _nextGroup);
         template.Layout(_centre, _size, _joint, _mass);
         SyncPoseRootToTransform();
 
@@ -149,6 +149,7 @@ public sealed class ActiveRagdoll : Component
             rb.drag = drag;
             rb.angularDrag = angularDrag;
             rb.CollisionGroup = _group;
+            rb.CrowdRole = CrowdRoleOf(i);
             o.AddComponent<BoxCollider>().size = _size[i];
             var relay = o.AddComponent<MuscleCollisionRelay>();
             relay.ragdoll = this;
@@ -185,6 +186,12 @@ public sealed class ActiveRagdoll : Component
             if (attachments[i] is { transform: { } t } a && (uint)a.bone < RagdollTemplate.BoneCount)
                 t.SetParent(_muscles[(int)a.bone].target, true);
     }
+
+    /// <summary>
+    /// Pelvis and chest keep standing characters apart; head and limbs pass by other characters' bodies, which spares
+    /// a crowd most of its contacts while nothing passes through a character's torso.
+    /// </summary>
+    private static CrowdRole CrowdRoleOf(int bone) => bone <= (int)HumanoidBone.Chest ? CrowdRole.Core : CrowdRole.Limb;
 
     /// <summary>Takes this object's position and heading as the pose root (where the ragdoll stands).</summary>
     public void SyncPoseRootToTransform()
@@ -248,6 +255,9 @@ public sealed class ActiveRagdoll : Component
 
         EnsureJoints();
         _state = state;
+        // A limp body falls into whatever is around it and is touched limb by limb; a standing one keeps to its torso.
+        for (int i = 0; i < _muscles.Length; i++)
+            if (!_muscles[i].isSevered) _muscles[i].rigidbody.CrowdRole = state == RagdollState.Active ? CrowdRoleOf(i) : CrowdRole.None;
         if (state == RagdollState.Active)
         {
             _muscleWeight = balance?.muscleWeight ?? 1f;
@@ -281,7 +291,7 @@ public sealed class ActiveRagdoll : Component
     {
         if (GetMuscle(muscleIndex) is not { isSevered: false } cut) return false;
         var jitter = cut.rigidbody.PhysicsWorld?.Jitter;
-        int group = Interlocked.Increment(ref s_nextGroup);
+        int group = Interlocked.Increment(ref _nextGroup);
         for (int i = 0; i < _muscles.Length; i++)
         {
             if (i != muscleIndex && !cut.childFlags[i]) continue;
@@ -290,6 +300,8 @@ public sealed class ActiveRagdoll : Component
             if (jitter is not null && m.servo is { IsValid: true } servo) jitter.Remove(servo);
             m.servo = null;
             m.rigidbody.CollisionGroup = group;
+            // A cut-off limb is loose debris: it meets other characters' limbs again.
+            m.rigidbody.CrowdRole = CrowdRole.None;
             m.rigidbody.WakeUp();
         }
 

@@ -53,6 +53,82 @@ public static class Primitives
     }
 
     /// <summary>
+    /// A cone along y, centred on the origin: base of radius 0.5 at y = -0.5, tip at y = 0.5, with
+    /// <paramref name="sides"/> flat sides and a closed base. One ring of triangles, no more: the fewest a software
+    /// rasteriser has to transform for a shape drawn hundreds of times.
+    /// </summary>
+    public static Mesh Cone(int sides) => Prism(sides, 0.5f, 0f, 1f);
+
+    /// <summary>A cylinder along y of radius 0.5 and height 2 centred on the origin, <paramref name="sides"/> flat sides, both ends closed.</summary>
+    public static Mesh Cylinder(int sides) => Prism(sides, 0.5f, 0.5f, 2f);
+
+    /// <summary>
+    /// A closed shape along y between a ring of radius <paramref name="bottom"/> at -height/2 and one of radius
+    /// <paramref name="top"/> at height/2 (a point when 0), each side one quad (or triangle). Normals are the sides'
+    /// smooth normals and the ends' flat ones.
+    /// </summary>
+    private static Mesh Prism(int sides, float bottom, float top, float height)
+    {
+        sides = Math.Max(sides, 3);
+        float h = height * 0.5f;
+        bool pointed = top <= 0f;
+        // The slope of the side's normal: the radius shrinks by (bottom - top) over the height.
+        float slope = (bottom - top) / height;
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var indices = new List<int>();
+        for (int j = 0; j <= sides; j++)
+        {
+            float theta = MathF.Tau * j / sides;
+            var dir = new Vector3(MathF.Cos(theta), 0f, MathF.Sin(theta));
+            var n = Vector3.Normalize(dir + new Vector3(0f, slope, 0f));
+            vertices.Add(dir * bottom + new Vector3(0f, -h, 0f));
+            normals.Add(n);
+            vertices.Add(dir * top + new Vector3(0f, h, 0f));
+            normals.Add(n);
+        }
+
+        for (int j = 0; j < sides; j++)
+        {
+            int a = 2 * j, d = a + 1, b = a + 2, c = a + 3;
+            // Clockwise seen from outside (left-handed front faces).
+            if (pointed)
+            {
+                indices.Add(a); indices.Add(d); indices.Add(b);
+                continue;
+            }
+
+            indices.Add(a); indices.Add(d); indices.Add(c);
+            indices.Add(a); indices.Add(c); indices.Add(b);
+        }
+
+        Cap(-h, bottom, down: true);
+        if (!pointed) Cap(h, top, down: false);
+        var mesh = new Mesh { Name = pointed ? "Cone" : "Cylinder", vertices = vertices.ToArray(), normals = normals.ToArray(), indices = indices.ToArray() };
+        mesh.MarkChanged();
+        return mesh;
+
+        void Cap(float y, float radius, bool down)
+        {
+            int first = vertices.Count;
+            for (int j = 0; j < sides; j++)
+            {
+                float theta = MathF.Tau * j / sides;
+                vertices.Add(new Vector3(MathF.Cos(theta) * radius, y, MathF.Sin(theta) * radius));
+                normals.Add(new Vector3(0f, down ? -1f : 1f, 0f));
+            }
+
+            // A fan; with the angle growing it turns clockwise seen from below.
+            for (int j = 1; j + 1 < sides; j++)
+            {
+                indices.Add(first);
+                indices.Add(first + (down ? j : j + 1));
+                indices.Add(first + (down ? j + 1 : j));
+            }
+        }
+    }
+
+    /// <summary>
     /// A box of <paramref name="size"/> centred on the origin whose edges and corners are rounded with radius
     /// <paramref name="bevel"/>: a subdivided cube whose points are pushed out from an inner box, so each face is flat
     /// in its middle and bends around its rim. Vertex colours carry <see cref="BakeGroundOcclusion"/>.

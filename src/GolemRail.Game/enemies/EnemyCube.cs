@@ -25,6 +25,13 @@ public sealed class EnemyCube : EnemyCharacter, ICollisionHandler
         projectileLayerMask = Tuning.ProjectileLayerMask;
         renderer = GetComponent<MeshRenderer>();
         rb = GetComponent<Rigidbody>();
+        // The renderer's colour override list is made now, with the level, not at the engagement in play; it is left
+        // empty, so the cube still shows its material's colour.
+        if (renderer is not null && !renderer.HasPropertyBlock)
+        {
+            renderer.SetPropertyColor(Material.MainColor, AggroColor);
+            renderer.ClearPropertyBlock();
+        }
     }
 
     /// <summary>Turns this cube red without moving it; the shared material is left as it is.</summary>

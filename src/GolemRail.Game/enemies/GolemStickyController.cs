@@ -74,8 +74,9 @@ public sealed class GolemStickyController : Component
     public GolemStickyPoseScriptable? pScriptable;
     public List<GolemHitTypes> hitOffsets = new();
 
-    [RuntimeOnly] private readonly Dictionary<GolemOffsetTypes, GolemHitTypes> offsetTypeToSingle = new();
-    [RuntimeOnly] private readonly Dictionary<int, List<GolemOffsetEffector>> muscleIndexToGolemOffset = new();
+    // Lookups by body part and by muscle index, as plain arrays: every golem of a level builds them while it loads.
+    [RuntimeOnly] private GolemHitTypes?[] offsetTypeToSingle = [];
+    [RuntimeOnly] private GolemOffsetEffector[]?[] muscleIndexToGolemOffset = [];
     [RuntimeOnly] private float totalDeathBar;
     [RuntimeOnly] private int projectileLayer;
     [RuntimeOnly] private List<GolemStickyOffsetSingle> channels = new();
@@ -106,24 +107,44 @@ public sealed class GolemStickyController : Component
         effectorOffset ??= GetComponent<EffectorOffset>();
         projectileLayer = Tuning.ProjectileLayerMask;
         channels = pScriptable?.GetGolems() ?? new List<GolemStickyOffsetSingle>();
+        offsetTypeToSingle = new GolemHitTypes?[OffsetTypeCount];
+        int muscles = 0;
         for (int i = 0; i < hitOffsets.Count; i++)
         {
             var h = hitOffsets[i];
-            offsetTypeToSingle.TryAdd(h.offsetType, h);
-            for (int j = 0; j < h.hitOffsets.Count; j++)
+            if (Part(h.offsetType) is { } part) offsetTypeToSingle[part] ??= h;
+            for (int j = 0; j < h.hitOffsets.Count; j++) muscles = Math.Max(muscles, h.hitOffsets[j].muscleIndex + 1);
+        }
+
+        // Each muscle's body parts in the order the settings list them, the first part's first.
+        muscleIndexToGolemOffset = new GolemOffsetEffector[]?[muscles];
+        Span<int> counts = muscles <= 64 ? stackalloc int[muscles] : new int[muscles];
+        counts.Clear();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < hitOffsets.Count; i++)
             {
-                var c = h.hitOffsets[j];
-                if (!muscleIndexToGolemOffset.TryGetValue(c.muscleIndex, out var list))
-                    muscleIndexToGolemOffset[c.muscleIndex] = list = new List<GolemOffsetEffector>(2);
-                list.Add(new GolemOffsetEffector(h.offsetType, c.hitOffset));
+                var h = hitOffsets[i];
+                for (int j = 0; j < h.hitOffsets.Count; j++)
+                {
+                    var c = h.hitOffsets[j];
+                    if (c.muscleIndex < 0) continue;
+                    if (pass == 0) counts[c.muscleIndex]++;
+                    else muscleIndexToGolemOffset[c.muscleIndex]![counts[c.muscleIndex]++] = new GolemOffsetEffector(h.offsetType, c.hitOffset);
+                }
             }
+
+            if (pass > 0) break;
+            for (int m = 0; m < muscles; m++)
+                if (counts[m] > 0) muscleIndexToGolemOffset[m] = new GolemOffsetEffector[counts[m]];
+            counts.Clear();
         }
 
         for (int i = 0; i < channels.Count; i++)
         {
             var s = channels[i];
             s.controller = this;
-            if (offsetTypeToSingle.TryGetValue(s.offsetType, out var h)) h.thisSingle = s;
+            if (HitType(s.offsetType) is { } h) h.thisSingle = s;
         }
 
         var golem = Assigned.Need(enemyChar);
@@ -141,7 +162,7 @@ public sealed class GolemStickyController : Component
     {
         if (!tempSingle.isDead)
         {
-            if (offsetTypeToSingle.TryGetValue(tempSingle.offsetType, out var h)) totalDeathBar += h.totalDeathWeight * tempIncrease;
+            if (HitType(tempSingle.offsetType) is { } h) totalDeathBar += h.totalDeathWeight * tempIncrease;
             if (totalDeathBar < 1f)
             {
                 ApplyEffect(tempSingle.offsetType, tempSingle.GetCurrentOffset());
@@ -156,11 +177,11 @@ public sealed class GolemStickyController : Component
     public void HitMuscle(int muscleIndex)
     {
         if (enemyChar is null || !enemyChar.IsAlive()) return;
-        if (!muscleIndexToGolemOffset.TryGetValue(muscleIndex, out var list)) return;
-        for (int i = 0; i < list.Count; i++)
+        if (Effectors(muscleIndex) is not { } list) return;
+        for (int i = 0; i < list.Length; i++)
         {
             var e = list[i];
-            if (offsetTypeToSingle.TryGetValue(e.OffsetType, out var h) && h.thisSingle is { } channel)
+            if (HitType(e.OffsetType) is { thisSingle: { } channel })
                 channel.IncreaseOffset(e.HitOffset * Tuning.LimbHitDamageMultiplier / MathF.Max(toughness, 0.01f));
         }
     }
@@ -170,7 +191,7 @@ public sealed class GolemStickyController : Component
         var other = m.collision.GameObject;
         if (!LayerMask.Contains(projectileLayer, other.Layer) || !other.CompareTag(ProjectileTag)) return;
         if (other.GetComponent<Projectile>() is not { } projectile) return;
-        if (!muscleIndexToGolemOffset.ContainsKey(m.muscleIndex)) return;
+        if (Effectors(m.muscleIndex) is null) return;
         var ragdoll = enemyChar?.enemyRagdoll;
         var bone = ragdoll?.GetMuscle(m.muscleIndex)?.target;
         if (bone is null) return;
@@ -197,6 +218,13 @@ public sealed class GolemStickyController : Component
         var normal = c.ContactCount > 0 ? c.GetContact(0).Normal : -projectile.Transform.Forward;
         HitFeedback.Of(World!).Stuck(World!, projectile, point, normal, part, body, head?.DrawColor ?? body);
     }
+
+    private static int? Part(GolemOffsetTypes type) => (uint)type < (uint)OffsetTypeCount ? (int)type : null;
+
+    private GolemHitTypes? HitType(GolemOffsetTypes type) => Part(type) is { } part ? offsetTypeToSingle[part] : null;
+
+    private GolemOffsetEffector[]? Effectors(int muscleIndex) =>
+        (uint)muscleIndex < (uint)muscleIndexToGolemOffset.Length ? muscleIndexToGolemOffset[muscleIndex] : null;
 
     private void ApplyEffect(GolemOffsetTypes tempType, Vector3 newOffset)
     {

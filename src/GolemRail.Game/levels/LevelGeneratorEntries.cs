@@ -63,7 +63,7 @@ public class LevelUnit : ILevelGeneratorEntry
 
     public override LevelPrefabContainer? GetPrefab(int levelIndex)
     {
-        var module = GameManager.Require(levelModule, $"module of the generator unit '{Describe()}'");
+        var module = Assigned.Need(levelModule, $"module of the generator unit '{Describe()}'");
         var container = new LevelPrefabContainer { moduleColor = module.moduleColorOnMatrix };
 
         if (index < unitPrefabs.Count)
@@ -108,7 +108,7 @@ public class LevelModule : ILevelGeneratorEntry
 
     /// <summary>Hands out the unit's next piece; a module placed directly in a slot ignores its own intervals.</summary>
     public override LevelPrefabContainer? GetPrefab(int levelIndex) =>
-        GameManager.Require(levelUnit, $"unit of the generator module '{Describe()}'").GetPrefab(levelIndex);
+        Assigned.Need(levelUnit, $"unit of the generator module '{Describe()}'").GetPrefab(levelIndex);
 
     public override void ClearIndex() => levelUnit?.ClearIndex();
 

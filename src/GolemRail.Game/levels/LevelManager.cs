@@ -100,7 +100,7 @@ public sealed class LevelManager : Component
 
     public void IncLevelCount()
     {
-        var theme = GameManager.Require(currentTheme, "current theme");
+        var theme = Assigned.Need(currentTheme, "current theme");
         theme.levelIndex += 1;
         theme.SaveThemeList();
         LevelCount += 1;
@@ -158,8 +158,8 @@ public sealed class LevelManager : Component
     {
         var world = World!;
         SceneObject template = _useSampleLevel
-            ? GameManager.Require(_sampleLevel, "sample level")
-            : GameManager.Require(world.Content, "content library").LoadTemplate(path);
+            ? Assigned.Need(_sampleLevel, "sample level")
+            : Assigned.Need(world.Content, "content library").LoadTemplate(path);
         var instance = world.Instantiate(template);
         return instance.GetComponent<LevelScript>()
             ?? throw new MissingObjectException($"The level '{path}' has no LevelScript on its root.");
@@ -167,7 +167,7 @@ public sealed class LevelManager : Component
 
     /// <summary>The pieces of the level for the counter: the level matrix's row (or a drawn row past the table).</summary>
     public List<SceneObject> GetLevelPrefabs() =>
-        GameManager.Require(LevelMatrixHolder.Instance, "LevelMatrixHolder").GetLevel(LevelCount);
+        Assigned.Need(LevelMatrixHolder.Instance, "LevelMatrixHolder").GetLevel(LevelCount);
 
     public LevelScript? GetLevel() => _currentLevel;
 

@@ -109,7 +109,7 @@ public sealed class LevelMatrixHolder : Component
 
         if (randomLevelIntervals.Count == 0)
             throw new IndexOutOfRangeException($"Level index {levelIndex} is past the matrix of {levels.Count} rows and no random level interval is set.");
-        var random = GameManager.Require(World.Current, "world").Random;
+        var random = Assigned.Need(World.Current, "world").Random;
         var interval = randomLevelIntervals[random.Range(0, randomLevelIntervals.Count)];
         // Checked as a whole, so that a bad interval fails every time it is drawn rather than only on some draws.
         if (interval.x < 0 || interval.x > interval.y || interval.y >= levels.Count)
@@ -119,7 +119,7 @@ public sealed class LevelMatrixHolder : Component
 
     /// <summary>The authoring command with the scene's <see cref="LevelMatrixManager"/>.</summary>
     public GenerationReport GenerateList() =>
-        GenerateList(GameManager.Require(LevelMatrixManager.Instance, "LevelMatrixManager"));
+        GenerateList(Assigned.Need(LevelMatrixManager.Instance, "LevelMatrixManager"));
 
     /// <summary>
     /// Authoring: keeps the chosen rows of the old table (or all of it when <see cref="shouldRecreate"/> is false) and

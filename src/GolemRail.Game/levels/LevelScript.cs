@@ -69,8 +69,8 @@ public sealed class LevelScript : Component, IStateContributor
     [RuntimeOnly] public float largestJoinGap;
 
     // The follower carries one end-of-track handler at a time: registering a level's handler removes the last one.
-    private static GameEvent? s_endEvent;
-    private static Action? s_endHandler;
+    private static GameEvent? _registeredEndEvent;
+    private static Action? _registeredEndHandler;
 
     [RuntimeOnly] private Action? _endHandler;
     [RuntimeOnly] private bool _winSent;
@@ -79,7 +79,7 @@ public sealed class LevelScript : Component, IStateContributor
 
     protected override void Start()
     {
-        currentTheme = GameManager.Require(LevelManager.Instance, "LevelManager").GetLevelTheme();
+        currentTheme = Assigned.Need(LevelManager.Instance, "LevelManager").GetLevelTheme();
         currentTheme.GetThemeList();
         if (!_levelIsDone) GenerateLevel();
     }
@@ -99,27 +99,27 @@ public sealed class LevelScript : Component, IStateContributor
     /// </summary>
     public void GenerateLevel()
     {
-        var road = GameManager.Require(_levelRoadParent, "level's road parent");
+        var road = Assigned.Need(_levelRoadParent, "level's road parent");
         var root = road.Parent ?? throw new MissingObjectException($"The road parent '{road.SceneObject.Name}' of the level has no level root above it.");
 
         var old = new List<Transform>();
         CollectActive(root, old);
         Tween.KillAll();
-        var catalogue = GameManager.Require(LevelManager.Instance, "LevelManager");
+        var catalogue = Assigned.Need(LevelManager.Instance, "LevelManager");
         currentTheme = catalogue.GetLevelTheme();
         currentTheme.GetThemeList();
-        GameManager.Require(ObjectPooler.I, "ObjectPooler").ResetPooler();
+        Assigned.Need(ObjectPooler.I, "ObjectPooler").ResetPooler();
         // Destruction waits for the end of the frame: the old pieces are still there while the new ones are laid out.
         foreach (var t in old)
             if (t != road && t != root) SafeDestroyGeneric.SafeDestroy(t.SceneObject);
 
         levelData = catalogue.GetLevelPrefabs();
         _levelLenght = levelData.Count;
-        var pool = GameManager.Require(ProceduralPool.Instance, "ProceduralPool");
+        var pool = Assigned.Need(ProceduralPool.Instance, "ProceduralPool");
         LayOutTrack(
-            GameManager.Require(pool.Start, "start piece template of the ProceduralPool"),
+            Assigned.Need(pool.Start, "start piece template of the ProceduralPool"),
             levelData,
-            GameManager.Require(pool.End, "end piece template of the ProceduralPool"));
+            Assigned.Need(pool.End, "end piece template of the ProceduralPool"));
 
         StartRoutine(DelayLevel());
     }
@@ -131,7 +131,7 @@ public sealed class LevelScript : Component, IStateContributor
     /// </summary>
     public void LayOutTrack(SceneObject startTemplate, IReadOnlyList<SceneObject> middle, SceneObject endTemplate)
     {
-        var road = GameManager.Require(_levelRoadParent, "level's road parent");
+        var road = Assigned.Need(_levelRoadParent, "level's road parent");
         platformScripts.Clear();
         placedPieces.Clear();
         largestJoinGap = 0f;
@@ -147,7 +147,7 @@ public sealed class LevelScript : Component, IStateContributor
         var last = start;
         for (int i = 0; i < middle.Count; i++)
         {
-            var template = GameManager.Require(middle[i], $"piece template in slot {i} of the level's matrix row");
+            var template = Assigned.Need(middle[i], $"piece template in slot {i} of the level's matrix row");
             var piece = PlaceAfter(last, template, road, CollectGolems);
             LevelGenerationElement element;
             if (piece.GetComponent<PlatformScript>() is { } platform)
@@ -250,20 +250,20 @@ public sealed class LevelScript : Component, IStateContributor
         for (int i = 0; i < 3; i++) yield return Wait.EndOfFrame;
         for (int i = 0; i < 3; i++) yield return Wait.FixedStep;
 
-        var catalogue = GameManager.Require(LevelManager.Instance, "LevelManager");
-        var track = GameManager.Require(currentSplineComputer, "level's track spline");
-        _player = GameManager.Require(catalogue.playerObj, "player object of the LevelManager").Transform;
+        var catalogue = Assigned.Need(LevelManager.Instance, "LevelManager");
+        var track = Assigned.Need(currentSplineComputer, "level's track spline");
+        _player = Assigned.Need(catalogue.playerObj, "player object of the LevelManager").Transform;
         _player.Position = track.Transform.Position;
 
-        var rider = GameManager.Require(PlayerController.I, "PlayerController");
+        var rider = Assigned.Need(PlayerController.I, "PlayerController");
         currentPlayerController = rider;
         rider.InitFollower(track);
         rider.shooter?.ResetGun();
 
         foreach (var platform in platformScripts) platform.ActivateRbs();
-        var bar = GameManager.Require(ProgressBarManager.Instance, "ProgressBarManager");
-        bar.SetData(GameManager.Require(_start, "start piece"), GameManager.Require(levelEnd, "end piece"), _player);
-        GameManager.Require(GameManager.I, "GameManager").ChangeCanPlay(false);
+        var bar = Assigned.Need(ProgressBarManager.Instance, "ProgressBarManager");
+        bar.SetData(Assigned.Need(_start, "start piece"), Assigned.Need(levelEnd, "end piece"), _player);
+        Assigned.Need(GameManager.I, "GameManager").ChangeCanPlay(false);
         foreach (var golem in tempBots)
         {
             if (!EngineObject.Exists(golem) || golem.enemyRagdoll is not { } ragdoll) continue;
@@ -271,9 +271,9 @@ public sealed class LevelScript : Component, IStateContributor
             ragdoll.SetState(RagdollState.Active);
         }
 
-        RegisterEndHandler(GameManager.Require(rider.splineFollower, "rider's spline follower"));
-        var themes = GameManager.Require(ThemeChanger.I, "ThemeChanger");
-        themes.ChangeTheme(GameManager.Require(currentTheme, "level theme"));
+        RegisterEndHandler(Assigned.Need(rider.splineFollower, "rider's spline follower"));
+        var themes = Assigned.Need(ThemeChanger.I, "ThemeChanger");
+        themes.ChangeTheme(Assigned.Need(currentTheme, "level theme"));
         if (bonusLook is not null) themes.ApplyOverlay(bonusLook);
         bar.SetBeforeGameProgressBar();
         _levelIsDone = true;
@@ -281,11 +281,11 @@ public sealed class LevelScript : Component, IStateContributor
 
     private void RegisterEndHandler(SplineFollower follower)
     {
-        if (s_endHandler is not null) s_endEvent?.RemoveListener(s_endHandler);
+        if (_registeredEndHandler is not null) _registeredEndEvent?.RemoveListener(_registeredEndHandler);
         _endHandler ??= OnTrackEndReached;
         follower.onEndReached.AddListener(_endHandler);
-        s_endEvent = follower.onEndReached;
-        s_endHandler = _endHandler;
+        _registeredEndEvent = follower.onEndReached;
+        _registeredEndHandler = _endHandler;
     }
 
     /// <summary>The end of the track wins the level, once; the follower stops there.</summary>
@@ -295,7 +295,7 @@ public sealed class LevelScript : Component, IStateContributor
         _winSent = true;
         try
         {
-            GameManager.Require(GameManager.I, "GameManager").WinGame();
+            Assigned.Need(GameManager.I, "GameManager").WinGame();
         }
         finally
         {
@@ -305,11 +305,11 @@ public sealed class LevelScript : Component, IStateContributor
 
     protected override void OnDestroy()
     {
-        if (_endHandler is not null && ReferenceEquals(s_endHandler, _endHandler))
+        if (_endHandler is not null && ReferenceEquals(_registeredEndHandler, _endHandler))
         {
-            s_endEvent?.RemoveListener(_endHandler);
-            s_endEvent = null;
-            s_endHandler = null;
+            _registeredEndEvent?.RemoveListener(_endHandler);
+            _registeredEndEvent = null;
+            _registeredEndHandler = null;
         }
     }
 

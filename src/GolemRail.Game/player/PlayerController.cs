@@ -62,8 +62,14 @@ public sealed class PlayerController : Singleton<PlayerController>, IStateContri
     [RuntimeOnly] public RoutineHandle? hopRoutine;
     [RuntimeOnly] public RoutineHandle? stopHopRoutine;
 
+    // The hop and the landing, kept: hop pieces start and stop them every few seconds of a level.
+    [RuntimeOnly] private Hop? _hop;
+    [RuntimeOnly] private Landing? _landing;
+
     protected override void Awake()
     {
+        _hop ??= new Hop(this);
+        _landing ??= new Landing(this);
         var follower = splineFollower;
         if (follower is not null)
         {
@@ -158,7 +164,7 @@ public sealed class PlayerController : Singleton<PlayerController>, IStateContri
     {
         stopHopRoutine?.Stop();
         hopRoutine?.Stop();
-        hopRoutine = StartRoutine(HopRoutine());
+        hopRoutine = StartRoutine(_hop ??= new Hop(this));
     }
 
     /// <summary>Lands from the current height back to the rest height, cancelling a hop or an earlier landing.</summary>
@@ -166,7 +172,7 @@ public sealed class PlayerController : Singleton<PlayerController>, IStateContri
     {
         stopHopRoutine?.Stop();
         hopRoutine?.Stop();
-        stopHopRoutine = StartRoutine(StopHopRoutine());
+        stopHopRoutine = StartRoutine(_landing ??= new Landing(this));
     }
 
     protected override void Update()
@@ -209,55 +215,87 @@ public sealed class PlayerController : Singleton<PlayerController>, IStateContri
     }
 
     /// <summary>The hop: an opening descent from the current height, then rises and falls until it is stopped.</summary>
-    public IEnumerator HopRoutine()
+    private sealed class Hop(PlayerController rider) : RoutineBody
     {
-        var follower = Assigned.Need(splineFollower);
-        float tempTimer = 0f;
-        float halfHopDur = hopDuration * 0.5f;
-        bool isGoingUp = true;
-        float currentYOffset = follower.motionOffset.Y;
-        float firstLapDur = halfHopDur * (currentYOffset - firstOffsetY) / (hoppingTargetOffsetY - firstOffsetY);
+        private const int Begin = 0, FirstLap = 1, Hopping = 2;
+        private SplineFollower _follower = null!;
+        private float _timer, _halfHopDur, _currentYOffset, _firstLapDur;
+        private bool _isGoingUp;
 
-        // The curve position is taken over a whole half hop, so a hop restarted mid-air comes down along the same
-        // curve it would have used from the top, and meets the rise where a fall from that height would.
-        while (tempTimer <= firstLapDur)
+        public override bool MoveNext()
         {
-            WriteHeight(follower, Angles.Lerp(firstOffsetY, currentYOffset, hoppingCurve.Evaluate(1f - tempTimer / halfHopDur)));
-            tempTimer += World!.Time.DeltaTime;
-            yield return Wait.EndOfFrame;
-        }
-
-        tempTimer = 0f;
-        while (true)
-        {
-            if (tempTimer >= halfHopDur)
+            var r = rider;
+            if (Step == Begin)
             {
-                isGoingUp = !isGoingUp;
-                tempTimer = 0f;
+                _follower = Assigned.Need(r.splineFollower);
+                _timer = 0f;
+                _halfHopDur = r.hopDuration * 0.5f;
+                _isGoingUp = true;
+                _currentYOffset = _follower.motionOffset.Y;
+                _firstLapDur = _halfHopDur * (_currentYOffset - r.firstOffsetY) / (r.hoppingTargetOffsetY - r.firstOffsetY);
+                Step = FirstLap;
             }
 
-            float p = tempTimer / halfHopDur;
-            WriteHeight(follower, Angles.Lerp(firstOffsetY, hoppingTargetOffsetY, hoppingCurve.Evaluate(isGoingUp ? p : 1f - p)));
-            tempTimer += World!.Time.DeltaTime;
-            yield return Wait.EndOfFrame;
+            // The curve position is taken over a whole half hop, so a hop restarted mid-air comes down along the same
+            // curve it would have used from the top, and meets the rise where a fall from that height would.
+            if (Step == FirstLap)
+            {
+                if (_timer <= _firstLapDur)
+                {
+                    WriteHeight(_follower, Angles.Lerp(r.firstOffsetY, _currentYOffset, r.hoppingCurve.Evaluate(1f - _timer / _halfHopDur)));
+                    _timer += r.World!.Time.DeltaTime;
+                    Current = Wait.EndOfFrame;
+                    return true;
+                }
+
+                _timer = 0f;
+                Step = Hopping;
+            }
+
+            if (_timer >= _halfHopDur)
+            {
+                _isGoingUp = !_isGoingUp;
+                _timer = 0f;
+            }
+
+            float p = _timer / _halfHopDur;
+            WriteHeight(_follower, Angles.Lerp(r.firstOffsetY, r.hoppingTargetOffsetY, r.hoppingCurve.Evaluate(_isGoingUp ? p : 1f - p)));
+            _timer += r.World!.Time.DeltaTime;
+            Current = Wait.EndOfFrame;
+            return true;
         }
     }
 
     /// <summary>The landing: from the current height down to the rest height, in the time a fall from there takes.</summary>
-    public IEnumerator StopHopRoutine()
+    private sealed class Landing(PlayerController rider) : RoutineBody
     {
-        var follower = Assigned.Need(splineFollower);
-        float tempTimer = 0f;
-        float currentYOffset = follower.motionOffset.Y;
-        float halfHopDur = hopDuration * 0.5f * (currentYOffset - firstOffsetY) / (hoppingTargetOffsetY - firstOffsetY);
-        // At or below the rest height (or with no hop height at all) there is nothing to land from.
-        if (!(halfHopDur > float.Epsilon)) yield break;
+        private SplineFollower _follower = null!;
+        private float _timer, _halfHopDur, _currentYOffset;
 
-        while (tempTimer <= halfHopDur)
+        public override bool MoveNext()
         {
-            WriteHeight(follower, Angles.Lerp(firstOffsetY, currentYOffset, hoppingCurve.Evaluate(1f - tempTimer / halfHopDur)));
-            tempTimer += World!.Time.DeltaTime;
-            yield return Wait.EndOfFrame;
+            var r = rider;
+            if (Step == 0)
+            {
+                _follower = Assigned.Need(r.splineFollower);
+                _timer = 0f;
+                _currentYOffset = _follower.motionOffset.Y;
+                _halfHopDur = r.hopDuration * 0.5f * (_currentYOffset - r.firstOffsetY) / (r.hoppingTargetOffsetY - r.firstOffsetY);
+                // At or below the rest height (or with no hop height at all) there is nothing to land from.
+                if (!(_halfHopDur > float.Epsilon)) return false;
+                Step = 1;
+            }
+
+            if (_timer > _halfHopDur)
+            {
+                Current = null;
+                return false;
+            }
+
+            WriteHeight(_follower, Angles.Lerp(r.firstOffsetY, _currentYOffset, r.hoppingCurve.Evaluate(1f - _timer / _halfHopDur)));
+            _timer += r.World!.Time.DeltaTime;
+            Current = Wait.EndOfFrame;
+            return true;
         }
     }
 

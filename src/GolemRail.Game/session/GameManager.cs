@@ -31,10 +31,10 @@ public sealed class GameManager : Singleton<GameManager>
     /// <summary>Loads the level for the current counter and shows the before-game screen.</summary>
     public void WinToBeforeFunction()
     {
-        Require(ProgressBarManager.Instance, "ProgressBarManager").EndGame();
-        Require(UIManager.Instance, "UIManager").SetUI(UIManager.UIState.BeforeGame, true);
+        Assigned.Need(ProgressBarManager.Instance, "ProgressBarManager").EndGame();
+        Assigned.Need(UIManager.Instance, "UIManager").SetUI(UIManager.UIState.BeforeGame, true);
         // Without a level the operation stops here, as it would at any missing step.
-        if (Require(LevelManager.Instance, "LevelManager").SendNewLevel() is null) return;
+        if (Assigned.Need(LevelManager.Instance, "LevelManager").SendNewLevel() is null) return;
         ChangeCanPlay(false);
         ProgressBarManager.Instance!.SetBeforeGameProgressBar();
     }
@@ -42,7 +42,7 @@ public sealed class GameManager : Singleton<GameManager>
     /// <summary>Starts play: the in-game screen, the rider off, the start event.</summary>
     public void BeforeGameStartButton()
     {
-        Require(UIManager.Instance, "UIManager").SetUI(UIManager.UIState.Ingame, false);
+        Assigned.Need(UIManager.Instance, "UIManager").SetUI(UIManager.UIState.Ingame, false);
         ChangeCanPlay(true);
         // The start event carries the number of levels completed so far.
         AnalyticsManager.I?.StartEvent(LevelManager.LevelCount);
@@ -54,18 +54,18 @@ public sealed class GameManager : Singleton<GameManager>
     /// </summary>
     public void WinGame()
     {
-        var level = Require(LevelManager._currentLevel, "current level");
+        var level = Assigned.Need(LevelManager._currentLevel, "current level");
         var end = level.GameObject.GetComponentInChildren<PlatformScriptEnd>();
-        Require(end, "PlatformScriptEnd").OnEndReached();
-        Require(ProgressBarManager.Instance, "ProgressBarManager").EndGame();
+        Assigned.Need(end, "PlatformScriptEnd").OnEndReached();
+        Assigned.Need(ProgressBarManager.Instance, "ProgressBarManager").EndGame();
         ChangeCanPlay(false);
-        Require(UIManager.Instance, "UIManager").SetUI(UIManager.UIState.Win, false);
-        var levels = Require(LevelManager.Instance, "LevelManager");
+        Assigned.Need(UIManager.Instance, "UIManager").SetUI(UIManager.UIState.Win, false);
+        var levels = Assigned.Need(LevelManager.Instance, "LevelManager");
         // The theme opens as the unlock picture fills; the counter's advance stores both together.
-        var theme = Require(levels.currentTheme, "current theme");
+        var theme = Assigned.Need(levels.currentTheme, "current theme");
         theme.levelOpenPercentage = ThemeList.OpenPercentageAfter(LevelManager.LevelCount + 1);
         levels.IncLevelCount();
-        Require(OpenThemeManager.Instance, "OpenThemeManager").StartEndUI();
+        Assigned.Need(OpenThemeManager.Instance, "OpenThemeManager").StartEndUI();
         // The counter has advanced already: the level just won is LevelCount - 1.
         AnalyticsManager.I?.WinEvent(LevelManager.LevelCount - 1);
     }
@@ -73,9 +73,9 @@ public sealed class GameManager : Singleton<GameManager>
     /// <summary>The level is lost: play off and the fail screen; the counter is not advanced.</summary>
     public void Fail()
     {
-        Require(ProgressBarManager.Instance, "ProgressBarManager").EndGame();
+        Assigned.Need(ProgressBarManager.Instance, "ProgressBarManager").EndGame();
         ChangeCanPlay(false);
-        Require(UIManager.Instance, "UIManager").SetUI(UIManager.UIState.Fail, false);
+        Assigned.Need(UIManager.Instance, "UIManager").SetUI(UIManager.UIState.Fail, false);
         AnalyticsManager.I?.LoseEvent(LevelManager.LevelCount);
     }
 
@@ -91,12 +91,4 @@ public sealed class GameManager : Singleton<GameManager>
         else rider.StopFollow();
     }
 
-    /// <summary>A missing manager stops the operation at the step that needs it, with the error logged by the loop.</summary>
-    internal static T Require<T>(T? value, string what) where T : class =>
-        value is null || (value is EngineObject o && o.IsDestroyed)
-            ? throw new MissingObjectException($"The {what} is missing from the scene.")
-            : value;
 }
-
-/// <summary>A scene object or manager that an operation needs is not there.</summary>
-public sealed class MissingObjectException(string message) : Exception(message);

@@ -10,10 +10,10 @@ namespace GolemRail.Game.Session;
 /// <typeparam name="T">The manager class itself.</typeparam>
 public abstract class Singleton<T> : Component where T : Component
 {
-    private static T? i;
+    private static T? _instance;
 
     /// <summary>The scene's instance of <typeparamref name="T"/> (a derived class matches), or null when there is none.</summary>
-    public static T? I => SceneCache.Get(ref i);
+    public static T? I => SceneCache.Get(ref _instance);
 }
 
 /// <summary>The lookup behind every manager accessor: one comparison when cached, a scene search otherwise.</summary>

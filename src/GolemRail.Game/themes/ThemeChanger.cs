@@ -13,8 +13,7 @@ public sealed class MaterialAndColorName
 
     public void SetMaterialColor(Color newColor)
     {
-        if (currentMat is null) throw new NullReferenceException($"A colour group member for '{colorPropertyString}' has no material.");
-        currentMat.SetColor(colorPropertyString, newColor);
+        Assigned.Need(currentMat, $"material of the colour group member for '{colorPropertyString}'").SetColor(colorPropertyString, newColor);
     }
 }
 

@@ -48,7 +48,7 @@ public class PlatformScriptEnd : PlatformScript
 
     protected override void Start() => endReachedObj?.SetActive(false);
 
-    public void OnEndReached() => GameManager.Require(endReachedObj, "end-reached object").SetActive(true);
+    public void OnEndReached() => Assigned.Need(endReachedObj, "end-reached object").SetActive(true);
 }
 
 /// <summary>A track piece without a platform: rail only.</summary>

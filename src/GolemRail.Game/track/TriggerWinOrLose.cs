@@ -20,7 +20,7 @@ public sealed class TriggerWinOrLose : Component, ITriggerHandler
         if (!LayerMask.Contains(characterLayerMask, other.GameObject.Layer)) return;
         if (isActivated) return;
         isActivated = true;
-        var session = GameManager.Require(GameManager.I, "GameManager");
+        var session = Assigned.Need(GameManager.I, "GameManager");
         if (isTriggerWin) session.WinGame();
         else session.Fail();
     }

@@ -97,7 +97,10 @@ public sealed class OpenThemeManager : Component
         }
         while (i < 1f);
 
-        text.Text = "%" + (end * 100f).ToString("G7", CultureInfo.InvariantCulture);
+        float percent = end * 100f;
+        text.Text = percent is >= 0f and <= 100f && percent == MathF.Floor(percent)
+            ? PercentTexts[(int)percent]
+            : "%" + percent.ToString("G7", CultureInfo.InvariantCulture);
         front.FillAmount = end;
         _counting = false;
         if (end == 1f)

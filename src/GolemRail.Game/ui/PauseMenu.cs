@@ -116,7 +116,7 @@ public sealed class PauseMenu : Component
     {
         Resume();
         GameManager.CanPlay = false;
-        GameManager.Require(GameManager.I, "GameManager").WinToBeforeFunction();
+        Assigned.Need(GameManager.I, "GameManager").WinToBeforeFunction();
     }
 
     public void Quit()

@@ -55,54 +55,126 @@ public sealed class UIManager : Component
 
     public static UIManager? Instance => SceneCache.Get(ref _instance);
 
-    public void SetUI(UIState state, bool blink = false) => StartRoutine(UIDelay(state, blink));
+    // Switches kept for reuse: one per switch under way at once (a new one is made only when all of them run).
+    [RuntimeOnly] private readonly List<Switch> _switches = new(2);
 
-    public IEnumerator UIDelay(UIState state, bool blink = true)
+    // The level labels' texts, made when the level count can change rather than in the frame that shows them.
+    [RuntimeOnly] private readonly Dictionary<int, string> _levelTexts = new();
+    [RuntimeOnly] private readonly Dictionary<int, string> _numberTexts = new();
+
+    protected override void Awake()
     {
-        yield return Zero;
-        Need(_beforeGame).SetActive(false);
-        Need(_inGameUI).SetActive(false);
-        Need(_winUI).SetActive(false);
-        _bonusUI?.SetActive(false);
-        _failUI?.SetActive(false);
-        if (blink) Blink();
+        while (_switches.Count < 2) _switches.Add(new Switch(this));
+    }
 
-        float delay;
-        SceneObject? panel;
-        switch (state)
-        {
-            case UIState.None:
-                yield break;
-            case UIState.BeforeGame: delay = _beforeDelay; panel = _beforeGame; break;
-            case UIState.Ingame: delay = _inGameDelay; panel = _inGameUI; break;
-            case UIState.Win: delay = _winDelay; panel = _winUI; break;
-            case UIState.Fail: delay = _failDelay; panel = _failUI; break;
-            case UIState.Bonus: delay = _bonusDelay; panel = _bonusUI; break;
-            default:
-                throw new ArgumentOutOfRangeException(nameof(state), state, "Unknown screen state.");
-        }
-
-        if (delay != 0f) yield return new WaitSeconds(delay);
-        Need(panel).SetActive(true);
-
+    public void SetUI(UIState state, bool blink = false)
+    {
+        // The labels show the next level and the one after; a win advances the count right after it asks for its
+        // screen, so it prepares one more, which the next level's screens use.
         int n = LevelManager.LevelCount;
-        switch (state)
+        int last = n + (state == UIState.Win ? 3 : 2);
+        for (int level = n + 1; level <= last; level++) PrepareLabels(level);
+        Switch? free = null;
+        for (int i = 0; i < _switches.Count && free is null; i++)
+            if (!_switches[i].IsRunning) free = _switches[i];
+        if (free is null) _switches.Add(free = new Switch(this));
+        free.State = state;
+        free.BlinkFirst = blink;
+        StartRoutine(free);
+    }
+
+    /// <summary>
+    /// One screen switch, a frame after it is asked for: every panel hidden, the blink if asked, the state's delay,
+    /// then its panel shown and the level labels written.
+    /// </summary>
+    private sealed class Switch(UIManager ui) : RoutineBody
+    {
+        private readonly WaitSeconds _delay = new(0f);
+        private SceneObject? _panel;
+
+        public UIState State { get; set; }
+
+        public bool BlinkFirst { get; set; } = true;
+
+        public override bool MoveNext()
         {
-            case UIState.BeforeGame:
-            case UIState.Ingame:
-                WriteLabels(n + 1);
-                break;
-            case UIState.Win:
-                WriteLabels(n);
-                break;
+            switch (Step)
+            {
+                case 0:
+                    Step = 1;
+                    Current = Zero;
+                    return true;
+                case 1:
+                    {
+                        Current = null;
+                        Need(ui._beforeGame).SetActive(false);
+                        Need(ui._inGameUI).SetActive(false);
+                        Need(ui._winUI).SetActive(false);
+                        ui._bonusUI?.SetActive(false);
+                        ui._failUI?.SetActive(false);
+                        if (BlinkFirst) ui.Blink();
+
+                        float delay;
+                        switch (State)
+                        {
+                            case UIState.None:
+                                return false;
+                            case UIState.BeforeGame: delay = ui._beforeDelay; _panel = ui._beforeGame; break;
+                            case UIState.Ingame: delay = ui._inGameDelay; _panel = ui._inGameUI; break;
+                            case UIState.Win: delay = ui._winDelay; _panel = ui._winUI; break;
+                            case UIState.Fail: delay = ui._failDelay; _panel = ui._failUI; break;
+                            case UIState.Bonus: delay = ui._bonusDelay; _panel = ui._bonusUI; break;
+                            default:
+                                throw new ArgumentOutOfRangeException(nameof(State), State, "Unknown screen state.");
+                        }
+
+                        Step = 2;
+                        if (delay == 0f) return Show();
+                        _delay.Seconds = delay;
+                        Current = _delay;
+                        return true;
+                    }
+
+                default:
+                    Current = null;
+                    return Show();
+            }
         }
+
+        private bool Show()
+        {
+            var panel = _panel;
+            _panel = null;
+            Need(panel).SetActive(true);
+            int n = LevelManager.LevelCount;
+            switch (State)
+            {
+                case UIState.BeforeGame:
+                case UIState.Ingame:
+                    ui.WriteLabels(n + 1);
+                    break;
+                case UIState.Win:
+                    ui.WriteLabels(n);
+                    break;
+            }
+
+            return false;
+        }
+    }
+
+    private void PrepareLabels(int level)
+    {
+        if (!_levelTexts.ContainsKey(level)) _levelTexts[level] = "LEVEL " + level.ToString(CultureInfo.InvariantCulture);
+        if (!_numberTexts.ContainsKey(level)) _numberTexts[level] = level.ToString(CultureInfo.InvariantCulture);
     }
 
     private void WriteLabels(int level)
     {
-        Need(_levelText).Text = "LEVEL " + level.ToString(CultureInfo.InvariantCulture);
-        Need(_inGameLevelText).Text = level.ToString(CultureInfo.InvariantCulture);
-        Need(_inGameNextLevelText).Text = (level + 1).ToString(CultureInfo.InvariantCulture);
+        PrepareLabels(level);
+        PrepareLabels(level + 1);
+        Need(_levelText).Text = _levelTexts[level];
+        Need(_inGameLevelText).Text = _numberTexts[level];
+        Need(_inGameNextLevelText).Text = _numberTexts[level + 1];
     }
 
     /// <summary>Re-activates the blink object, which replays its flash.</summary>

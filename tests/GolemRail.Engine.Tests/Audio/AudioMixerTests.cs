@@ -42,7 +42,7 @@ public sealed class AudioMixerTests
     private float GainOf(AudioSource s) => _backend.Voices.Single(v => v.Clip == s.clip).Gain;
 
     [Fact]
-    public void AVoicePlaysAtItsVolumeTimesEveryGroupUpToTheTop()
+    public void AVoice_PlaysAtItsVolumeTimesEveryGroupUpToTheTop()
     {
         var music = Playing(_music, 0.8f);
         var sfx = Playing(_sfx, 1f);
@@ -101,5 +101,5 @@ public sealed class AudioMixerTests
     [InlineData(-80f, 0f)]
     [InlineData(-120f, 0f)]
     [InlineData(20f, 10f)]
-    public void DecibelsConvertToAmplitude(float db, float linear) => Assert.Equal(linear, Decibels.ToLinear(db), 3);
+    public void Decibels_ConvertToAmplitude(float db, float linear) => Assert.Equal(linear, Decibels.ToLinear(db), 3);
 }

@@ -60,7 +60,7 @@ public sealed class ContentErrorTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void EachErrorNamesFilePathAndValue(string json, string file, string jsonPath, string value, string reason)
+    public void EachError_NamesFilePathAndValue(string json, string file, string jsonPath, string value, string reason)
     {
         _content
             .Write("Loop/A", """{ "children": [ { "template": "Loop/B" } ] }""")
@@ -83,7 +83,7 @@ public sealed class ContentErrorTests : IDisposable
     }
 
     [Fact]
-    public void MessageReadsFileThenPathThenReasonThenValue()
+    public void Message_ReadsFileThenPathThenReasonThenValue()
     {
         _content.Write("Levels/Level01", """{ "components": [ { "type": "Mover", "speedd": 3 } ] }""");
 
@@ -93,7 +93,7 @@ public sealed class ContentErrorTests : IDisposable
     }
 
     [Fact]
-    public void AssetErrorsNameTheAssetFile()
+    public void AssetErrors_NameTheAssetFile()
     {
         _content
             .Write("Palettes/Warm", """{ "type": "TestPalette", "weight": "heavy" }""")
@@ -115,7 +115,7 @@ public sealed class ContentErrorTests : IDisposable
     }
 
     [Fact]
-    public void WrongAssetTypeIsRejectedEvenWhenCached()
+    public void WrongAssetType_IsRejected_EvenWhenCached()
     {
         _content
             .Write("Palettes/Warm", """{ "type": "TestPalette" }""")
@@ -131,7 +131,7 @@ public sealed class ContentErrorTests : IDisposable
     }
 
     [Fact]
-    public void AFixedFileLoadsNextTimeAndNothingFromTheFailedLoadIsKept()
+    public void AFixedFile_LoadsNextTime_AndNothingFromTheFailedLoadIsKept()
     {
         _content
             .Write("Pieces/Good", """{ "components": [ { "type": "Mover", "speed": 1 } ] }""")

@@ -19,7 +19,7 @@ public sealed class EventBindingTests : IDisposable
     }
 
     [Fact]
-    public void BindingsCallMethodsWithAndWithoutArgumentsThenListeners()
+    public void Bindings_CallMethodsWithAndWithoutArguments_ThenListeners()
     {
         var template = LoadButton("""
             [ { "target": ".", "component": "Mover", "call": "Ping" },
@@ -50,7 +50,7 @@ public sealed class EventBindingTests : IDisposable
     }
 
     [Fact]
-    public void InstantiationCopiesBindingsIntoTheCopyAndDropsListeners()
+    public void Instantiation_CopiesBindingsIntoTheCopy_AndDropsListeners()
     {
         var template = LoadButton("""[ { "target": "Rider", "component": "Mover", "call": "Ping" } ]""");
         var world = new World();
@@ -69,7 +69,7 @@ public sealed class EventBindingTests : IDisposable
     }
 
     [Fact]
-    public void DestroyedTargetIsSkippedAndAFailingCallIsLoggedWithoutStoppingTheRest()
+    public void DestroyedTarget_IsSkipped_AndAFailingCallIsLoggedWithoutStoppingTheRest()
     {
         var template = LoadButton("""
             [ { "target": "Rider", "component": "Mover", "call": "Ping" },
@@ -135,7 +135,7 @@ public sealed class EventBindingTests : IDisposable
     }
 
     [Fact]
-    public void BindingsInsideRecordsAreRelativeToTheObjectHoldingTheComponent()
+    public void BindingsInsideRecords_AreRelativeToTheObjectHoldingTheComponent()
     {
         _content.Write("Track", """
             { "components": [ { "type": "Mover" } ],
@@ -153,7 +153,7 @@ public sealed class EventBindingTests : IDisposable
     }
 
     [Fact]
-    public void ListenersCanBeRemovedEvenWhileTheEventRuns()
+    public void Listeners_CanBeRemovedEvenWhileTheEventRuns()
     {
         var ev = new GameEvent();
         var calls = new List<string>();
@@ -178,7 +178,7 @@ public sealed class EventBindingTests : IDisposable
     }
 
     [Fact]
-    public void CodeMadeBindingsConvertTheirArgumentWhenBound()
+    public void CodeMadeBindings_ConvertTheirArgumentWhenBound()
     {
         var o = new SceneObject("O");
         var mover = o.AddComponent<Mover>();

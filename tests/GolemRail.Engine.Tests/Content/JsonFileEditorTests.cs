@@ -29,7 +29,7 @@ public sealed class JsonFileEditorTests : IDisposable
         """;
 
     [Fact]
-    public void ReplacingAValueKeepsEveryOtherByte()
+    public void ReplacingAValue_KeepsEveryOtherByte()
     {
         string edited = JsonFileEditor.ReplaceValue(Piece, "$.components[0].speed", JsonValue.Create(4.5));
 
@@ -49,7 +49,7 @@ public sealed class JsonFileEditorTests : IDisposable
     }
 
     [Fact]
-    public void LargerValuesAreIndentedLikeTheirSurroundings()
+    public void LargerValues_AreIndentedLikeTheirSurroundings()
     {
         var value = JsonNode.Parse("""[ { "name": "a", "offsets": [[1, 2, 3]] }, { "name": "b" } ]""");
 
@@ -69,7 +69,7 @@ public sealed class JsonFileEditorTests : IDisposable
     }
 
     [Fact]
-    public void SetComponentFieldReplacesOrAddsTheField()
+    public void SetComponentField_ReplacesOrAddsTheField()
     {
         string replaced = JsonFileEditor.SetComponentField(Piece, ".", "Mover", "speed", JsonValue.Create(8));
         string added = JsonFileEditor.SetComponentField(Piece, ".", "Mover", "targetSpeed", JsonValue.Create(2));
@@ -85,7 +85,7 @@ public sealed class JsonFileEditorTests : IDisposable
     }
 
     [Fact]
-    public void AddingAfterALineCommentKeepsTheCommentWithItsField()
+    public void AddingAfterALineComment_KeepsTheCommentWithItsField()
     {
         const string text = "{\r\n  \"type\": \"Mover\",\r\n  \"speed\": 3 // fast\r\n}\r\n";
 
@@ -95,7 +95,7 @@ public sealed class JsonFileEditorTests : IDisposable
     }
 
     [Fact]
-    public void EditingAFileWritesItAtomicallyAndTheNextLoadSeesTheChange()
+    public void EditingAFile_WritesItAtomically_AndTheNextLoadSeesTheChange()
     {
         _content.Write("Pieces/Rail", """{ "components": [ { "type": "Mover" } ] }""");
         _content.Write("Pieces/Hop", Piece);
@@ -111,7 +111,7 @@ public sealed class JsonFileEditorTests : IDisposable
     }
 
     [Fact]
-    public void AssetFieldsAreSetInPlace()
+    public void AssetFields_AreSetInPlace()
     {
         _content.Write("Levels/Catalogue", "{\n  // the level order\n  \"type\": \"TestPalette\",\n  \"weight\": 1\n}\n");
         var library = _content.Library();
@@ -127,7 +127,7 @@ public sealed class JsonFileEditorTests : IDisposable
     }
 
     [Fact]
-    public void MissingPathsAreReported()
+    public void MissingPaths_AreReported()
     {
         var error = Assert.Throws<ContentException>(() => JsonFileEditor.ReplaceValue(Piece, "$.children[5].name", JsonValue.Create("x"), "Pieces/Hop.json"));
 

@@ -18,7 +18,7 @@ public sealed class ResourcePathTests : IDisposable
     [InlineData("Levels//Level01")]
     [InlineData("./Levels/Level01")]
     [InlineData("")]
-    public void PathsThatLeaveTheRootOrAreMalformedAreRejected(string path)
+    public void PathsThatLeaveTheRootOrAreMalformed_AreRejected(string path)
     {
         File.WriteAllText(Path.Combine(_content.Base, "Secret.json"), "{}");
         _content.Write("Levels/Level01", "{}");
@@ -32,7 +32,7 @@ public sealed class ResourcePathTests : IDisposable
     }
 
     [Fact]
-    public void SymbolicLinksLeadingOutOfTheRootAreRejected()
+    public void SymbolicLinksLeadingOutOfTheRoot_AreRejected()
     {
         string outside = Path.Combine(_content.Base, "outside");
         Directory.CreateDirectory(outside);
@@ -56,7 +56,7 @@ public sealed class ResourcePathTests : IDisposable
     }
 
     [Fact]
-    public void FoldersListTheirOwnFilesOnlyAndAllResourcesListsEverything()
+    public void Folders_ListTheirOwnFilesOnly_AndAllResourcesListsEverything()
     {
         _content
             .Write("Levels/Level02", "{}")
@@ -79,7 +79,7 @@ public sealed class ResourcePathTests : IDisposable
     }
 
     [Fact]
-    public void LoadResourceGivesEachFileAsItsKind()
+    public void LoadResource_GivesEachFileAsItsKind()
     {
         _content
             .Write("Palettes/Warm", """{ "type": "TestPalette" }""")

@@ -19,7 +19,7 @@ public sealed class TemplateLoadingTests : IDisposable
     };
 
     [Fact]
-    public void TreeWithChildrenPoseAndObjectSettings()
+    public void ATemplate_LoadsItsTreeWithChildrenPoseAndObjectSettings()
     {
         _content.Write("Pieces/HopStraight", """
             // a track piece
@@ -60,7 +60,7 @@ public sealed class TemplateLoadingTests : IDisposable
     }
 
     [Fact]
-    public void EveryFieldKindIsRead()
+    public void EveryFieldKind_IsRead()
     {
         _content.Write("Sink", """
             { "components": [ {
@@ -116,7 +116,7 @@ public sealed class TemplateLoadingTests : IDisposable
     }
 
     [Fact]
-    public void OmittedFieldsKeepTheirInitialisers()
+    public void OmittedFields_KeepTheirInitialisers()
     {
         _content.Write("Plain", """{ "components": [ { "type": "Settings" } ] }""");
 
@@ -128,7 +128,7 @@ public sealed class TemplateLoadingTests : IDisposable
     }
 
     [Fact]
-    public void ReferencesResolveByPathIncludingForwardOnes()
+    public void References_ResolveByPathIncludingForwardOnes()
     {
         _content.Write("Refs", """
             {
@@ -162,7 +162,7 @@ public sealed class TemplateLoadingTests : IDisposable
     }
 
     [Fact]
-    public void AssetsAreLoadedOnceAndShared()
+    public void Assets_AreLoadedOnce_AndShared()
     {
         _content
             .Write("Palettes/Warm", """{ "type": "TestPalette", "colors": ["#FF0000", [0, 1, 0]], "fallback": { "asset": "Palettes/Cold" } }""")
@@ -187,7 +187,7 @@ public sealed class TemplateLoadingTests : IDisposable
     }
 
     [Fact]
-    public void AssetFieldsHoldDetachedTemplateRoots()
+    public void AssetFields_HoldDetachedTemplateRoots()
     {
         _content
             .Write("Pieces/Straight", """{ "components": [ { "type": "Mover", "speed": 4 } ] }""")
@@ -207,7 +207,7 @@ public sealed class TemplateLoadingTests : IDisposable
     }
 
     [Fact]
-    public void NestedTemplateIsACopyWithThisNodeAppliedOnTop()
+    public void NestedTemplate_IsACopyWithThisNodeAppliedOnTop()
     {
         _content
             .Write("Pieces/Platform", """
@@ -254,7 +254,7 @@ public sealed class TemplateLoadingTests : IDisposable
     }
 
     [Fact]
-    public void InstancesAreIndependentCopiesWithReferencesRemappedAndAssetsShared()
+    public void Instances_AreIndependentCopiesWithReferencesRemapped_AndAssetsShared()
     {
         _content
             .Write("Palettes/Warm", """{ "type": "TestPalette" }""")
@@ -285,7 +285,7 @@ public sealed class TemplateLoadingTests : IDisposable
     }
 
     [Fact]
-    public void RunTimeStateInsideRecordsIsNotCopiedByInstantiation()
+    public void RunTimeStateInsideRecords_IsNotCopiedByInstantiation()
     {
         var template = new SceneObject("T");
         var holder = template.AddComponent<RecordHolder>();

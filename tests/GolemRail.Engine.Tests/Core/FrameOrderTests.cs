@@ -229,7 +229,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void WorldIsCurrentWhileItsFrameRuns()
+    public void World_IsCurrentWhileItsFrameRuns()
     {
         var t = new TestWorld();
         var other = new World(2);

@@ -108,6 +108,54 @@ public class LayerTests
         Assert.InRange(upper.Transform.Position.Y, 1.4f, 1.55f);
     }
 
+    [Theory]
+    // crowd roles and groups of a kinematic box and of a box dropped onto it, whether it falls through
+    [InlineData(CrowdRole.Core, 1, CrowdRole.Core, 2, false)]
+    [InlineData(CrowdRole.Core, 1, CrowdRole.Limb, 2, true)]
+    [InlineData(CrowdRole.Limb, 1, CrowdRole.Core, 2, true)]
+    [InlineData(CrowdRole.Limb, 1, CrowdRole.Limb, 2, true)]
+    [InlineData(CrowdRole.Limb, 1, CrowdRole.None, 2, false)] // a body outside the crowd meets limbs
+    [InlineData(CrowdRole.Limb, 1, CrowdRole.Limb, 0, false)] // roles only part bodies that have groups
+    [InlineData(CrowdRole.None, 1, CrowdRole.None, 2, false)]
+    public void CrowdRoles_LetOnlyCoreMeetCoreAcrossGroups(CrowdRole lowerRole, int lowerGroup, CrowdRole upperRole, int upperGroup, bool fallsThrough)
+    {
+        using var scene = new PhysicsScene();
+        var lower = scene.Box("lower", new Vector3(0, 0.5f, 0), kinematic: true).GetComponent<Rigidbody>()!;
+        var upper = scene.Box("upper", new Vector3(0, 1.5f, 0)).GetComponent<Rigidbody>()!;
+        lower.CollisionGroup = lowerGroup;
+        lower.CrowdRole = lowerRole;
+        upper.CollisionGroup = upperGroup;
+        upper.CrowdRole = upperRole;
+        scene.Frames(30);
+        Assert.Equal(fallsThrough, upper.Position.Y < 0.5f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABodyLeavingTheCrowd_MeetsTheLimbItAlreadyOverlaps(bool byGroup)
+    {
+        using var scene = new PhysicsScene();
+        // Awake and at rest, the box stays inside its broad-phase bounds, so nothing but the rule change brings the pair back.
+        scene.Physics.AllowSleeping = false;
+        scene.Ground();
+        var lower = scene.Box("lower", new Vector3(0, 0.5f, 0), kinematic: true).GetComponent<Rigidbody>()!;
+        var upper = scene.Box("upper", new Vector3(0, 1.5f, 0)).GetComponent<Rigidbody>()!;
+        var rec = upper.GameObject.AddComponent<EventRecorder>();
+        lower.CollisionGroup = 1;
+        lower.CrowdRole = CrowdRole.Limb;
+        upper.CollisionGroup = 2;
+        upper.CrowdRole = CrowdRole.Limb;
+        // The dropped limb passes through the other and comes to rest inside it, on the ground.
+        scene.Frames(120);
+        Assert.InRange(upper.Position.Y, 0.4f, 0.6f);
+        Assert.Equal(0, rec.Count("collision+lower"));
+
+        if (byGroup) upper.CollisionGroup = 0;
+        else upper.CrowdRole = CrowdRole.None;
+        Assert.True(scene.FramesUntil(() => rec.Count("collision+lower") == 1, 20) > 0, "the pair skipped while both were limbs never came back");
+    }
+
     [Fact]
     public void NamesSetBeforeASceneStarts_CarryOverToIt()
     {

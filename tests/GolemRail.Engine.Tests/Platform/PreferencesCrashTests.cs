@@ -26,7 +26,7 @@ public sealed class PreferencesCrashTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public async Task A_writer_killed_mid_save_always_leaves_the_last_committed_or_the_next_generation()
+    public async Task AWriterKilledMidSave_AlwaysLeavesTheLastCommittedOrTheNextGeneration()
     {
         string writer = Path.Combine(AppContext.BaseDirectory, "crash-writer", "GolemRail.PrefsCrashWriter.dll");
         Assert.True(File.Exists(writer), $"the crash writer was not built to {writer}");

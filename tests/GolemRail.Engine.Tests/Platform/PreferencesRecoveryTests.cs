@@ -43,7 +43,7 @@ public sealed class PreferencesRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void A_truncated_main_file_is_recovered_from_the_backup_with_one_warning()
+    public void ATruncatedMainFile_IsRecoveredFromTheBackupWithOneWarning()
     {
         var (main, _) = WriteTwoGenerations();
         File.WriteAllBytes(PrefsPath, main[..(main.Length / 2)]);
@@ -65,7 +65,7 @@ public sealed class PreferencesRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void Every_truncation_of_the_main_file_is_detected()
+    public void EveryTruncationOfTheMainFile_IsDetected()
     {
         var (main, backup) = WriteTwoGenerations();
         Assert.Equal((byte)'\n', main[^1]);
@@ -88,7 +88,7 @@ public sealed class PreferencesRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void A_garbage_main_file_is_recovered_from_the_backup()
+    public void AGarbageMainFile_IsRecoveredFromTheBackup()
     {
         WriteTwoGenerations();
         var garbage = new byte[300];
@@ -100,7 +100,7 @@ public sealed class PreferencesRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_main_file_is_recovered_from_the_backup()
+    public void AnEmptyMainFile_IsRecoveredFromTheBackup()
     {
         WriteTwoGenerations();
         File.WriteAllBytes(PrefsPath, []);
@@ -110,7 +110,7 @@ public sealed class PreferencesRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void Valid_JSON_that_fails_its_checksum_is_recovered_from_the_backup()
+    public void ValidJSONThatFailsItsChecksum_IsRecoveredFromTheBackup()
     {
         var (main, _) = WriteTwoGenerations();
         string json = Encoding.UTF8.GetString(main);
@@ -123,7 +123,7 @@ public sealed class PreferencesRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void A_file_of_an_unknown_format_version_is_kept_aside_not_overwritten()
+    public void AFileOfAnUnknownFormatVersion_IsKeptAsideNotOverwritten()
     {
         var (main, _) = WriteTwoGenerations();
         File.WriteAllText(PrefsPath, Encoding.UTF8.GetString(main).Replace("\"version\": 1", "\"version\": 2"));
@@ -134,7 +134,7 @@ public sealed class PreferencesRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void When_both_files_are_broken_the_store_starts_empty_and_keeps_them_aside()
+    public void WhenBothFilesAreBroken_TheStoreStartsEmpty_AndKeepsThemAside()
     {
         WriteTwoGenerations();
         byte[] badMain = Encoding.UTF8.GetBytes("{\"format\": \"golemrail-prefs\", \"vers");
@@ -162,7 +162,7 @@ public sealed class PreferencesRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_main_file_without_a_backup_starts_empty_with_a_warning()
+    public void ADamagedMainFileWithoutABackup_StartsEmptyWithAWarning()
     {
         File.WriteAllText(PrefsPath, "{");
         var store = Open();
@@ -172,7 +172,7 @@ public sealed class PreferencesRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_main_file_with_a_backup_is_an_interrupted_save_and_loads_the_backup()
+    public void AMissingMainFileWithABackup_IsAnInterruptedSave_AndLoadsTheBackup()
     {
         WriteTwoGenerations();
         File.Delete(PrefsPath);
@@ -181,7 +181,7 @@ public sealed class PreferencesRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_main_file_with_a_broken_backup_starts_empty_and_keeps_the_backup_aside()
+    public void AMissingMainFileWithABrokenBackup_StartsEmpty_AndKeepsTheBackupAside()
     {
         WriteTwoGenerations();
         File.Delete(PrefsPath);
@@ -196,7 +196,7 @@ public sealed class PreferencesRecoveryTests : IDisposable
     /// there would leave it) and opens the copy: it must hold the old or the new generation.
     /// </summary>
     [Fact]
-    public void A_crash_at_any_step_of_a_save_leaves_the_old_or_the_new_generation()
+    public void ACrashAtAnyStepOfASave_LeavesTheOldOrTheNewGeneration()
     {
         var store = Open();
         var saves = new List<Action>

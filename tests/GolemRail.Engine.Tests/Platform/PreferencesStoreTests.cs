@@ -15,7 +15,7 @@ public sealed class PreferencesStoreTests : IDisposable
     private PreferencesStore Open(string? path = null) => new(path ?? PrefsPath, _warnings.Add);
 
     [Fact]
-    public void Each_kind_round_trips_in_memory_and_from_disk()
+    public void EachKind_RoundTripsInMemory_AndFromDisk()
     {
         var store = Open();
         store.SetInt("score", 1234);
@@ -38,7 +38,7 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void Missing_keys_read_their_defaults()
+    public void MissingKeys_ReadTheirDefaults()
     {
         var store = Open();
         Assert.False(store.HasKey("nothing"));
@@ -53,7 +53,7 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_key_read_as_the_wrong_kind_returns_the_default_and_a_new_kind_replaces_the_old()
+    public void AKeyReadAsTheWrongKind_ReturnsTheDefault_AndANewKindReplacesTheOld()
     {
         var store = Open();
         store.SetInt("k", 5);
@@ -72,7 +72,7 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void DeleteKey_and_DeleteAll_persist()
+    public void DeleteKeyAndDeleteAll_Persist()
     {
         var store = Open();
         store.SetInt("a", 1);
@@ -90,7 +90,7 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void Entries_are_sorted_ordinally_and_carry_their_values()
+    public void Entries_AreSortedOrdinally_AndCarryTheirValues()
     {
         var store = Open();
         store.SetString("b", "two");
@@ -107,7 +107,7 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void Floats_round_trip_bit_for_bit()
+    public void Floats_RoundTripBitForBit()
     {
         float[] specials =
         {
@@ -142,7 +142,7 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void NaN_is_stored_as_the_canonical_NaN()
+    public void NaN_IsStoredAsTheCanonicalNaN()
     {
         var store = Open();
         float payloadNaN = BitConverter.Int32BitsToSingle(0x7FC00123);
@@ -156,7 +156,7 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void Unicode_keys_and_strings_round_trip()
+    public void UnicodeKeysAndStrings_RoundTrip()
     {
         string[] texts =
         {
@@ -184,7 +184,7 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void Text_that_is_not_valid_UTF16_is_rejected_without_touching_the_store()
+    public void TextThatIsNotValidUTF16_IsRejectedWithoutTouchingTheStore()
     {
         var store = Open();
         store.SetString("ok", "fine");
@@ -195,7 +195,7 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void The_file_is_versioned_checksummed_human_readable_JSON()
+    public void TheFile_IsVersionedChecksummedHumanReadableJSON()
     {
         var store = Open();
         store.SetInt("score", 10);
@@ -213,7 +213,7 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void Setting_an_unchanged_value_does_not_write()
+    public void SettingAnUnchangedValue_DoesNotWrite()
     {
         var store = Open();
         store.SetInt("a", 1);
@@ -229,7 +229,7 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void Each_save_keeps_the_previous_generation_as_the_backup()
+    public void EachSave_KeepsThePreviousGenerationAsTheBackup()
     {
         var store = Open();
         store.SetInt("a", 1);
@@ -241,7 +241,7 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_leftover_temp_file_is_ignored_and_removed()
+    public void ALeftoverTempFile_IsIgnored_AndRemoved()
     {
         var store = Open();
         store.SetInt("a", 1);
@@ -255,7 +255,7 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void The_folder_is_created_when_missing()
+    public void TheFolder_IsCreatedWhenMissing()
     {
         string path = Path.Combine(_folder.Path, "data", "nested", "prefs.json");
         var store = Open(path);
@@ -265,7 +265,7 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void Files_are_readable_by_the_user_only_on_Unix()
+    public void Files_AreReadableByTheUserOnlyOnUnix()
     {
         if (OperatingSystem.IsWindows())
         {
@@ -302,7 +302,7 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_save_throws_and_leaves_the_store_unchanged()
+    public void AFailedSave_Throws_AndLeavesTheStoreUnchanged()
     {
         var store = Open();
         store.SetInt("a", 1);
@@ -332,7 +332,7 @@ public sealed class PreferencesStoreTests : IDisposable
     [InlineData("prefs.json")]
     [InlineData("prefs.json.bak")]
     [InlineData("prefs.json.tmp")]
-    public void In_the_keep_mode_a_folder_in_the_way_keeps_the_changes_warns_once_and_the_next_change_saves_them(string blocked)
+    public void InTheKeepMode_AFolderInTheWayKeepsTheChanges_WarnsOnce_AndTheNextChangeSavesThem(string blocked)
     {
         var first = Open();
         first.SetInt("Level", 1); // so that a backup copy is due at every later save
@@ -369,7 +369,7 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_failure_after_a_good_save_is_reported_again()
+    public void AFailureAfterAGoodSave_IsReportedAgain()
     {
         var store = new PreferencesStore(PrefsPath, _warnings.Add, keepUnsavedChanges: true);
         Directory.CreateDirectory(store.TempPath);
@@ -385,7 +385,7 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_file_in_place_of_the_folder_is_an_IOException_naming_it()
+    public void AFileInPlaceOfTheFolder_IsAnIOExceptionNamingIt()
     {
         string file = _folder.File("not-a-folder");
         File.WriteAllText(file, "");
@@ -395,7 +395,7 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void The_backup_is_a_copy_and_the_main_file_is_never_moved_away()
+    public void TheBackup_IsACopy_AndTheMainFileIsNeverMovedAway()
     {
         var store = Open();
         store.SetInt("a", 1);

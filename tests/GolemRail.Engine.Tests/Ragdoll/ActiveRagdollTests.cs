@@ -93,6 +93,30 @@ public sealed class ActiveRagdollTests
     }
 
     [Fact]
+    public void CrowdRoles_TorsoMeetsOtherCharacters_LimbsOnlyWhileStanding()
+    {
+        using var scene = new PhysicsScene();
+        scene.Ground();
+        var r = Humanoid(scene, Vector3.Zero);
+        r.SetState(RagdollState.Active);
+        scene.Frames(5);
+        CrowdRole Role(HumanoidBone b) => r.GetMuscle(b)!.rigidbody.CrowdRole;
+        Assert.Equal(CrowdRole.Core, Role(HumanoidBone.Pelvis));
+        Assert.Equal(CrowdRole.Core, Role(HumanoidBone.Chest));
+        Assert.All(r.Muscles.Where(m => m.index > (int)HumanoidBone.Chest), m => Assert.Equal(CrowdRole.Limb, m.rigidbody.CrowdRole));
+
+        // A severed limb is loose debris; a limp body is touched limb by limb; standing again restores the roles.
+        r.Sever(HumanoidBone.LowerLegR);
+        Assert.Equal(CrowdRole.None, Role(HumanoidBone.LowerLegR));
+        r.SetState(RagdollState.Dead);
+        Assert.All(r.Muscles, m => Assert.Equal(CrowdRole.None, m.rigidbody.CrowdRole));
+        r.SetState(RagdollState.Active);
+        Assert.Equal(CrowdRole.Core, Role(HumanoidBone.Pelvis));
+        Assert.Equal(CrowdRole.Limb, Role(HumanoidBone.LowerArmL));
+        Assert.Equal(CrowdRole.None, Role(HumanoidBone.LowerLegR));
+    }
+
+    [Fact]
     public void AHitsUnpin_WeakensItsMuscle_WhichRegainsItsDriveOverTime()
     {
         using var scene = new PhysicsScene();

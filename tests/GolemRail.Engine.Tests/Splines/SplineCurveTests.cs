@@ -14,7 +14,7 @@ public class SplineCurveTests
 
     [Theory]
     [MemberData(nameof(Types))]
-    public void Point_i_lies_at_percent_i_over_count_minus_one_and_the_curve_is_continuous_through_it(SplineType type)
+    public void PointI_LiesAtPercentIOverCountMinusOne_AndTheCurveIsContinuousThroughIt(SplineType type)
     {
         using var scene = new SplineScene();
         var s = scene.Spline(SplineSpace.World, type, Wiggle);
@@ -30,7 +30,7 @@ public class SplineCurveTests
     }
 
     [Fact]
-    public void Smooth_points_keep_the_direction_and_broken_points_turn_a_corner()
+    public void SmoothPoints_KeepTheDirection_AndBrokenPointsTurnACorner()
     {
         using var scene = new SplineScene();
         var s = scene.Spline(SplineSpace.World, new Vector3(0, 0, 0), new Vector3(0, 0, 5), new Vector3(5, 0, 5));
@@ -49,7 +49,7 @@ public class SplineCurveTests
     }
 
     [Fact]
-    public void Lengths_are_additive_and_exact_on_straight_lines()
+    public void Lengths_AreAdditive_AndExactOnStraightLines()
     {
         using var scene = new SplineScene();
         var straight = scene.Straight(0, 1, 5, 6, 10);
@@ -66,7 +66,7 @@ public class SplineCurveTests
     }
 
     [Fact]
-    public void The_curve_through_points_of_a_circle_has_about_the_circle_length()
+    public void TheCurveThroughPointsOfACircle_HasAboutTheCircleLength()
     {
         using var scene = new SplineScene();
         const int n = 9;
@@ -85,7 +85,7 @@ public class SplineCurveTests
     [InlineData(0.0, 3.0)]
     [InlineData(0.31, 7.5)]
     [InlineData(0.9, 0.25)]
-    public void Travel_forward_then_back_returns_to_the_start(double start, double distance)
+    public void TravelForwardThenBack_ReturnsToTheStart(double start, double distance)
     {
         using var scene = new SplineScene();
         var s = scene.Spline(SplineSpace.World, Wiggle);
@@ -100,7 +100,7 @@ public class SplineCurveTests
     }
 
     [Fact]
-    public void Travel_stops_at_the_ends_and_reports_the_distance_covered()
+    public void Travel_StopsAtTheEnds_AndReportsTheDistanceCovered()
     {
         using var scene = new SplineScene();
         var s = scene.Straight(0, 4, 10);
@@ -111,7 +111,7 @@ public class SplineCurveTests
     }
 
     [Fact]
-    public void Appending_points_after_a_collinear_lead_keeps_the_shape_and_lengths_of_the_old_part()
+    public void AppendingPointsAfterACollinearLead_KeepsTheShapeAndLengthsOfTheOldPart()
     {
         // A join of track pieces appends a piece's points to the track; the triggers already placed must keep
         // their distances, so the old segments may not change shape.
@@ -131,7 +131,7 @@ public class SplineCurveTests
     }
 
     [Fact]
-    public void A_local_spline_follows_its_object_and_points_convert_between_spaces()
+    public void ALocalSpline_FollowsItsObject_AndPointsConvertBetweenSpaces()
     {
         using var scene = new SplineScene();
         var s = scene.Spline(SplineSpace.Local, new Vector3(0, 0, 0), new Vector3(0, 0, 4));
@@ -149,7 +149,7 @@ public class SplineCurveTests
     }
 
     [Fact]
-    public void Up_follows_the_point_normals_and_stays_perpendicular_to_the_direction()
+    public void Up_FollowsThePointNormals_AndStaysPerpendicularToTheDirection()
     {
         using var scene = new SplineScene();
         var s = scene.Straight(0, 10);
@@ -164,7 +164,7 @@ public class SplineCurveTests
     }
 
     [Fact]
-    public void Degenerate_splines_answer_without_failing()
+    public void DegenerateSplines_AnswerWithoutFailing()
     {
         using var scene = new SplineScene();
         var empty = scene.Spline(SplineSpace.World);

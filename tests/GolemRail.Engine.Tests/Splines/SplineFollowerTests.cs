@@ -8,7 +8,7 @@ namespace GolemRail.Engine.Tests.Splines;
 public class SplineFollowerTests
 {
     [Fact]
-    public void Follow_speed_is_distance_per_second_whatever_the_point_spacing()
+    public void FollowSpeed_IsDistancePerSecondWhateverThePointSpacing()
     {
         using var scene = new SplineScene();
         var s = scene.Straight(0, 1, 9, 10);
@@ -19,7 +19,7 @@ public class SplineFollowerTests
     }
 
     [Fact]
-    public void Every_trigger_passed_in_one_long_frame_fires_in_order_and_the_end_event_fires_once()
+    public void EveryTriggerPassedInOneLongFrame_FiresInOrder_AndTheEndEventFiresOnce()
     {
         using var scene = new SplineScene();
         var s = scene.Straight(0, 5, 10);
@@ -40,7 +40,7 @@ public class SplineFollowerTests
     }
 
     [Fact]
-    public void A_handler_that_disables_the_follower_at_the_end_stops_it_there()
+    public void AHandlerThatDisablesTheFollowerAtTheEnd_StopsItThere()
     {
         using var scene = new SplineScene();
         var s = scene.Straight(0, 4);
@@ -60,7 +60,7 @@ public class SplineFollowerTests
     }
 
     [Fact]
-    public void Backward_travel_reaches_the_beginning_and_fires_backward_triggers()
+    public void BackwardTravel_ReachesTheBeginning_AndFiresBackwardTriggers()
     {
         using var scene = new SplineScene();
         var s = scene.Straight(0, 10);
@@ -80,7 +80,7 @@ public class SplineFollowerTests
     }
 
     [Fact]
-    public void The_clip_range_bounds_the_follower_and_its_end()
+    public void TheClipRange_BoundsTheFollower_AndItsEnd()
     {
         using var scene = new SplineScene();
         var s = scene.Straight(0, 10, 20);
@@ -98,7 +98,7 @@ public class SplineFollowerTests
     }
 
     [Fact]
-    public void A_looping_follower_wraps_within_one_frame_and_passes_the_start_triggers_again()
+    public void ALoopingFollower_WrapsWithinOneFrame_AndPassesTheStartTriggersAgain()
     {
         using var scene = new SplineScene();
         var s = scene.Straight(0, 10);
@@ -116,7 +116,7 @@ public class SplineFollowerTests
     }
 
     [Fact]
-    public void The_motion_offset_moves_sideways_along_right_and_upward_along_the_splines_up()
+    public void TheMotionOffset_MovesSidewaysAlongRight_AndUpwardAlongTheSplinesUp()
     {
         using var scene = new SplineScene();
         var s = scene.Spline(SplineSpace.World, new Vector3(0, 0, 0), new Vector3(10, 0, 0)); // heading +x: right is -z
@@ -127,7 +127,7 @@ public class SplineFollowerTests
     }
 
     [Fact]
-    public void Rotation_keys_blend_a_fixed_offset_or_a_look_target_over_their_range()
+    public void RotationKeys_BlendAFixedOffsetOrALookTargetOverTheirRange()
     {
         using var scene = new SplineScene();
         var s = scene.Straight(0, 10);
@@ -153,7 +153,7 @@ public class SplineFollowerTests
     }
 
     [Fact]
-    public void Axes_left_to_the_object_keep_their_own_value()
+    public void AxesLeftToTheObject_KeepTheirOwnValue()
     {
         using var scene = new SplineScene();
         var s = scene.Spline(SplineSpace.World, new Vector3(0, 0, 0), new Vector3(10, 5, 10));

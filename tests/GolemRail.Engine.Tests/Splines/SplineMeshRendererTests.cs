@@ -17,7 +17,7 @@ public class SplineMeshRendererTests
     [Theory]
     [InlineData(SplineMeshProfile.Rail, 2)]
     [InlineData(SplineMeshProfile.Road, 1)]
-    public void Every_triangle_faces_outward_and_the_mesh_spans_the_clip_range(SplineMeshProfile profile, int topEdge)
+    public void EveryTriangle_FacesOutward_AndTheMeshSpansTheClipRange(SplineMeshProfile profile, int topEdge)
     {
         using var scene = new SplineScene();
         var s = scene.Spline(SplineSpace.World, new Vector3(0, 0, 0), new Vector3(0, 0, 5), new Vector3(5, 1, 10), new Vector3(10, 1, 10));
@@ -44,7 +44,7 @@ public class SplineMeshRendererTests
     }
 
     [Fact]
-    public void Rings_are_spaced_by_distance_and_the_mesh_rebuilds_only_when_something_changed()
+    public void Rings_AreSpacedByDistance_AndTheMeshRebuildsOnlyWhenSomethingChanged()
     {
         using var scene = new SplineScene();
         var s = scene.Straight(0, 10);

@@ -13,7 +13,7 @@ public class SplineTriggerTests
     }
 
     [Fact]
-    public void Triggers_passed_in_one_move_fire_in_the_order_of_travel_across_groups()
+    public void TriggersPassedInOneMove_FireInTheOrderOfTravelAcrossGroups()
     {
         using var scene = new SplineScene();
         var s = scene.Straight(0, 10);
@@ -39,7 +39,7 @@ public class SplineTriggerTests
     [InlineData(SplineTriggerType.Forward, true, false)]
     [InlineData(SplineTriggerType.Backward, false, true)]
     [InlineData(SplineTriggerType.Double, true, true)]
-    public void A_trigger_fires_only_for_the_directions_its_kind_accepts(SplineTriggerType type, bool forward, bool backward)
+    public void ATrigger_FiresOnlyForTheDirectionsItsKindAccepts(SplineTriggerType type, bool forward, bool backward)
     {
         using var scene = new SplineScene();
         var s = scene.Straight(0, 10);
@@ -54,7 +54,7 @@ public class SplineTriggerTests
     }
 
     [Fact]
-    public void Boundaries_fire_a_trigger_exactly_once_and_the_start_only_after_a_restart()
+    public void Boundaries_FireATriggerExactlyOnce_AndTheStartOnlyAfterARestart()
     {
         using var scene = new SplineScene();
         var s = scene.Straight(0, 10);
@@ -76,7 +76,7 @@ public class SplineTriggerTests
     }
 
     [Fact]
-    public void Fire_once_disabled_and_grouped_switches_are_honoured()
+    public void FireOnceDisabledAndGroupedSwitches_AreHonoured()
     {
         using var scene = new SplineScene();
         var s = scene.Straight(0, 10);
@@ -99,7 +99,7 @@ public class SplineTriggerTests
     }
 
     [Fact]
-    public void A_copy_shares_the_event_so_bindings_stay_bound()
+    public void ACopy_SharesTheEvent_SoBindingsStayBound()
     {
         var t = new SplineTrigger { name = "n", percent = 0.3, type = SplineTriggerType.Forward, workOnce = true };
         int calls = 0;

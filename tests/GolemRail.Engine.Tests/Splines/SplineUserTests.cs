@@ -7,7 +7,7 @@ namespace GolemRail.Engine.Tests.Splines;
 public class SplineUserTests
 {
     [Fact]
-    public void Assigning_a_spline_moves_the_user_from_the_old_list_to_the_new_one_and_destruction_unbinds_it()
+    public void AssigningASpline_MovesTheUserFromTheOldListToTheNewOne_AndDestructionUnbindsIt()
     {
         using var scene = new SplineScene();
         var a = scene.Straight(0, 4);
@@ -24,7 +24,7 @@ public class SplineUserTests
     }
 
     [Fact]
-    public void An_instantiated_piece_binds_its_users_to_its_own_copy_of_the_spline()
+    public void AnInstantiatedPiece_BindsItsUsersToItsOwnCopyOfTheSpline()
     {
         using var scene = new SplineScene();
         var template = new SceneObject("Piece");
@@ -50,7 +50,7 @@ public class SplineUserTests
     }
 
     [Fact]
-    public void Nodes_connect_and_disconnect_at_point_indices()
+    public void Nodes_ConnectAndDisconnectAtPointIndices()
     {
         using var scene = new SplineScene();
         var s = scene.Straight(0, 2, 4);

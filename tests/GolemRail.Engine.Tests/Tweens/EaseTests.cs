@@ -26,13 +26,13 @@ public class EaseTests
 
     [Theory]
     [MemberData(nameof(Points))]
-    public void Each_ease_matches_its_closed_form(Ease ease, float t, double expected)
+    public void EachEase_MatchesItsClosedForm(Ease ease, float t, double expected)
     {
         Assert.Equal(expected, Easing.Evaluate(ease, t), 5);
     }
 
     [Fact]
-    public void Every_ease_starts_at_0_ends_at_1_and_in_mirrors_out()
+    public void EveryEase_StartsAt0_EndsAt1_AndInMirrorsOut()
     {
         foreach (var ease in Enum.GetValues<Ease>())
         {

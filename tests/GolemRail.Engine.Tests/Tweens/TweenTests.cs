@@ -40,7 +40,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void A_move_eases_from_where_it_is_when_its_delay_ends_to_the_exact_end_then_completes_once()
+    public void AMove_EasesFromWhereItIsWhenItsDelayEnds_ToTheExactEnd_ThenCompletesOnce()
     {
         var t = NewTransform();
         int completions = 0;
@@ -58,7 +58,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void A_completion_callback_can_chain_the_next_tween_forever()
+    public void ACompletionCallback_CanChainTheNextTweenForever()
     {
         var t = NewTransform();
         int tours = 0;
@@ -77,7 +77,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void With_time_scale_0_only_real_time_tweens_advance()
+    public void WithTimeScale0_OnlyRealTimeTweensAdvance()
     {
         var frame = NewTransform();
         var step = NewTransform();
@@ -101,7 +101,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void Body_tweens_move_the_body_in_the_physics_step_only_and_finish_on_the_step_clock()
+    public void BodyTweens_MoveTheBodyInThePhysicsStepOnly_AndFinishOnTheStepClock()
     {
         var body = new FakeBody { World = _world };
         Tween.Move(body, new Vector3(0, 0, 5), 0.5f).SetEase(Ease.Linear);
@@ -120,7 +120,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void A_tour_chain_runs_its_turns_on_the_scaled_step_clock_and_its_pauses_in_real_time()
+    public void ATourChain_RunsItsTurnsOnTheScaledStepClock_AndItsPausesInRealTime()
     {
         var body = new FakeBody();
         var starts = new List<double>();
@@ -142,7 +142,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void Killing_one_tween_leaves_it_where_it_was_and_completing_kill_jumps_to_the_end()
+    public void KillingOneTween_LeavesItWhereItWas_AndCompletingKillJumpsToTheEnd()
     {
         var a = NewTransform();
         var b = NewTransform();
@@ -169,7 +169,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void Kill_all_stops_running_waiting_and_just_created_tweens_and_kill_by_target_only_its_own()
+    public void KillAll_StopsRunningWaitingAndJustCreatedTweens_AndKillByTargetOnlyItsOwn()
     {
         var a = NewTransform();
         var b = NewTransform();
@@ -189,7 +189,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void Tweens_of_destroyed_or_linked_objects_are_dropped_without_completing()
+    public void TweensOfDestroyedOrLinkedObjects_AreDroppedWithoutCompleting()
     {
         var t = NewTransform();
         var owner = _world.CreateObject("Owner");
@@ -205,7 +205,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_callback_is_logged_and_the_other_tweens_go_on()
+    public void AFailingCallback_IsLogged_AndTheOtherTweensGoOn()
     {
         var t = NewTransform();
         var log = new LogCapture();
@@ -229,7 +229,7 @@ public sealed class TweenTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RotateCases))]
-    public void Rotate_modes_interpolate_as_named(RotateMode mode, Vector3 start, Vector3 end, float halfYaw)
+    public void RotateModes_InterpolateAsNamed(RotateMode mode, Vector3 start, Vector3 end, float halfYaw)
     {
         var t = NewTransform();
         t.EulerAngles = start;
@@ -239,7 +239,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void Adding_about_world_and_local_axes_differs_on_a_pitched_object()
+    public void AddingAboutWorldAndLocalAxes_DiffersOnAPitchedObject()
     {
         Quaternion start = Angles.Euler(30, 0, 0), turn = Angles.Euler(0, 90, 0);
         var world = NewTransform();
@@ -255,7 +255,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void A_bump_scales_up_with_the_default_ease_and_back_down_from_its_callback()
+    public void ABump_ScalesUpWithTheDefaultEase_AndBackDownFromItsCallback()
     {
         var t = NewTransform();
         Tween.Scale(t, 1.1f, 0.3f).OnComplete(() => Tween.Scale(t, 1f, 0.3f));

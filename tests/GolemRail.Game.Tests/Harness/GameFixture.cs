@@ -10,21 +10,6 @@ using GolemRail.Testing;
 
 namespace GolemRail.Game.Tests.Harness;
 
-/// <summary>Where the repository's shipped content lives, found from the test binaries upward.</summary>
-public static class Repo
-{
-    public static string Root { get; } = FindRoot();
-
-    public static string Content => Path.Combine(Root, "content");
-
-    private static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "GolemRail.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("The repository root (GolemRail.slnx) was not found above the test binaries.");
-    }
-}
-
 /// <summary>
 /// The real game on simulated clocks: the main scene from the shipped content, preferences in a fresh temporary data
 /// folder. Reads as steps: <c>game.Seconds(2); game.Tap("StartButton"); Assert...</c>.
@@ -99,12 +84,7 @@ public sealed class GameFixture : IDisposable
         Assert.True(World.Log.ErrorCount == 0, "errors: " + string.Join("\n", Capture.Errors.Select(e => e.Text)));
 
     /// <summary>The game's static switches belong to one running game; a new test starts from their defaults.</summary>
-    public static void ResetStatics()
-    {
-        GameManager.CanPlay = false;
-        LevelManager.LevelCount = 0;
-        LevelManager._currentLevel = null;
-    }
+    public static void ResetStatics() => GameStatics.Reset();
 
     public void Dispose()
     {

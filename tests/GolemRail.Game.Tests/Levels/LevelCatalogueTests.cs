@@ -24,7 +24,7 @@ public sealed class LevelCatalogueTests
     [InlineData(11, false, 0)]
     [InlineData(14, true, 2)]
     [InlineData(19, true, 0)]
-    public void CounterSelectsTheLevelName(int levelCount, bool isBonus, int index)
+    public void Counter_SelectsTheLevelName(int levelCount, bool isBonus, int index)
     {
         using var w = new BareWorld();
         var m = Catalogue(w);

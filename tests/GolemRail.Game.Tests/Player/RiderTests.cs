@@ -53,7 +53,7 @@ public sealed class RiderTests
     [Theory]
     [InlineData(true, 3f)]
     [InlineData(false, 0f)]
-    public void TheLastWriteOfTheTargetSpeedWins(bool pieceWritesAfterTheStop, float expected)
+    public void TheLastWriteOfTheTargetSpeed_Wins(bool pieceWritesAfterTheStop, float expected)
     {
         using var rig = new RiderRig(startSpeed: 2f).Ride();
         if (pieceWritesAfterTheStop)
@@ -84,7 +84,7 @@ public sealed class RiderTests
     }
 
     [Fact]
-    public void TheSpeedEasesByTheFrameTimeTimesTheRate()
+    public void TheSpeed_EasesByTheFrameTimeTimesTheRate()
     {
         using var rig = new RiderRig(fps: 10f, startSpeed: 2f).Ride();
         rig.Rider.SetVelocitySlerpSpeed(4f);

@@ -119,7 +119,7 @@ public sealed class PreloaderTests : IDisposable
         other.Frames(3);
 
         Assert.Equal(0, asked);
-        Assert.Contains(other.Capture.Errors, e => e.Text.Contains("Preloader.Start", StringComparison.Ordinal) && e.Text.Contains("NullReferenceException", StringComparison.Ordinal));
+        Assert.Contains(other.Capture.Errors, e => e.Text.Contains("Preloader.Start", StringComparison.Ordinal) && e.Text.Contains(nameof(MissingObjectException), StringComparison.Ordinal));
     }
 }
 

@@ -1,5 +1,6 @@
 using GolemRail.Engine.Mathematics;
 using GolemRail.Engine.Rendering;
+using GolemRail.Game.Session;
 using GolemRail.Game.Tests.Harness;
 using GolemRail.Game.Themes;
 
@@ -132,7 +133,7 @@ public sealed class ThemeChangerTests
         var (changer, _, _, _) = Scene(w);
         changer.typesToGroupContainers[GroupType.Decor] = [new ColorGroupContainer { memberInfos = { new MaterialAndColorName() } }];
         var palette = new ThemeScriptable { newGroupColors = { [GroupType.Decor] = Color.Red } };
-        Assert.Throws<NullReferenceException>(() => changer.ChangeTheme(new ThemeList { themeList = { palette } }));
+        Assert.Throws<MissingObjectException>(() => changer.ChangeTheme(new ThemeList { themeList = { palette } }));
         Assert.Null(changer.currentTheme);
     }
 

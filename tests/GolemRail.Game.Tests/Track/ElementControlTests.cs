@@ -40,7 +40,7 @@ public sealed class ElementControlTests : IDisposable
     }
 
     [Fact]
-    public void DeactivatingClearsTheFlagsThatActivatingSet()
+    public void Deactivating_ClearsTheFlagsThatActivatingSet()
     {
         Rider(_w);
         var element = _w.Add<PlatformlessScript>("Piece");

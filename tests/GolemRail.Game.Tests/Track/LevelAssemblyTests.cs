@@ -31,7 +31,7 @@ public sealed class LevelAssemblyTests
 
     [Theory]
     [MemberData(nameof(Alignments))]
-    public void APieceIsMovedSoThatItsEntryAnchorMeetsTheExitItWasPlacedAt(Vector3 entry, float scale, float yaw, Vector3 expected)
+    public void APiece_IsMovedSoThatItsEntryAnchorMeetsTheExitItWasPlacedAt(Vector3 entry, float scale, float yaw, Vector3 expected)
     {
         using var w = new BareWorld();
         var piece = w.Object("Piece");

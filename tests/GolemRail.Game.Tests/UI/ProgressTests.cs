@@ -139,7 +139,7 @@ public sealed class ThemeUnlockPanelTests
     }
 
     [Fact]
-    public void TheLabelCountsUpInTruncatedPercents()
+    public void TheLabel_CountsUpInTruncatedPercents()
     {
         using var w = new BareWorld();
         var panel = Panel(w);

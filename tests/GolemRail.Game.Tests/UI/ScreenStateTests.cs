@@ -1,6 +1,7 @@
 using GolemRail.Engine.Core;
 using GolemRail.Engine.UI;
 using GolemRail.Game.Levels;
+using GolemRail.Game.Session;
 using GolemRail.Game.Tests.Harness;
 using GolemRail.Game.UI;
 using State = GolemRail.Game.UI.UIManager.UIState;
@@ -161,6 +162,6 @@ public sealed class ScreenStateTests
 
         s.Ui.SetUI(State.Fail);
         s.W.Frame();
-        Assert.Contains(s.W.Capture.Errors, e => e.Text.Contains("NullReferenceException"));
+        Assert.Contains(s.W.Capture.Errors, e => e.Text.Contains(nameof(MissingObjectException)));
     }
 }

@@ -1,15 +1,14 @@
 using GolemRail.Engine.Core;
 using GolemRail.Engine.Platform;
-using GolemRail.Testing;
 
-namespace GolemRail.Game.Tests.Harness;
+namespace GolemRail.Testing;
 
 /// <summary>A world with preferences in memory and nothing else, for components built in code.</summary>
 public sealed class BareWorld : IDisposable
 {
     public BareWorld(int seed = 1)
     {
-        GameFixture.ResetStatics();
+        GameStatics.Reset();
         World = new World(seed) { Preferences = Prefs };
         World.MakeCurrent();
         Capture.Attach(World.Log);

@@ -10,22 +10,23 @@ using GolemRail.Game.Levels;
 using GolemRail.Game.Player;
 using GolemRail.Game.Session;
 using GolemRail.Game.Shooting;
-using GolemRail.Game.Tests.Harness;
 using GolemRail.Game.UI;
 using RCamera = GolemRail.Engine.Rendering.Camera;
 
-namespace GolemRail.Game.Tests.Shooting;
+namespace GolemRail.Testing;
 
 /// <summary>
 /// A small combat scene built in code: a camera looking down +z, a rider at the origin, the level's road, the effect
 /// pool with the shipped muzzle flash, and (on request) the shipped gun, session and enemies. Real content templates,
 /// no main scene.
 /// </summary>
-internal sealed class CombatRig : IDisposable
+public sealed class CombatRig : IDisposable
 {
     private static readonly ContentLibrary Library = CreateLibrary();
 
-    public CombatRig(int seed = 1)
+    /// <param name="seed">The world's random seed.</param>
+    /// <param name="muzzleFlashes">How many muzzle flashes the effect pool holds.</param>
+    public CombatRig(int seed = 1, int muzzleFlashes = 3)
     {
         Bare = new BareWorld(seed);
         Input = new InputSystem { ScreenSize = new Vector2(1280f, 720f) };
@@ -52,7 +53,7 @@ internal sealed class CombatRig : IDisposable
         var poolObject = Bare.Object("Pooler");
         poolObject.SetActive(false);
         Pooler = poolObject.AddComponent<ObjectPooler>();
-        Pooler.Pools.Add(new ObjectPooler.Pool { Type = ObjectPooler.ObjectType.GunShootParticle, Prefab = Template("Effects/MuzzleFlash"), Size = 3 });
+        Pooler.Pools.Add(new ObjectPooler.Pool { Type = ObjectPooler.ObjectType.GunShootParticle, Prefab = Template("Effects/MuzzleFlash"), Size = muzzleFlashes });
         poolObject.SetActive(true);
     }
 
@@ -144,7 +145,11 @@ internal sealed class CombatRig : IDisposable
         return all;
     }
 
-    public void AssertNoErrors() => Assert.True(!Capture.Errors.Any(), "errors: " + string.Join("\n", Capture.Errors.Select(e => e.Text)));
+    /// <summary>Fails (throws) when anything logged an error, listing the errors.</summary>
+    public void AssertNoErrors()
+    {
+        if (Capture.Errors.Any()) throw new RigCheckException("errors: " + string.Join("\n", Capture.Errors.Select(e => e.Text)));
+    }
 
     public void Dispose()
     {

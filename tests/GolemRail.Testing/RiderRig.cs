@@ -5,9 +5,8 @@ using GolemRail.Engine.Splines;
 using GolemRail.Game.Levels;
 using GolemRail.Game.Player;
 using GolemRail.Game.Session;
-using GolemRail.Game.Tests.Harness;
 
-namespace GolemRail.Game.Tests.Player;
+namespace GolemRail.Testing;
 
 /// <summary>
 /// A rider on a small straight track, built in code: a level root that only carries the readiness flag (it never
@@ -15,7 +14,7 @@ namespace GolemRail.Game.Tests.Player;
 /// </summary>
 public sealed class RiderRig : IDisposable
 {
-    public RiderRig(float fps = 60f, float startSpeed = 2f, float rest = 0f, float top = 1f, bool ready = true, params Vector3[] track)
+    public RiderRig(float fps = 60f, float startSpeed = 2f, float rest = 0f, float top = 1f, bool ready = true, SplineType trackType = SplineType.Linear, params Vector3[] track)
     {
         Bare = new BareWorld { Fps = fps };
         var levelObject = Bare.Object("Level");
@@ -24,7 +23,7 @@ public sealed class RiderRig : IDisposable
         Level._levelIsDone = ready;
         LevelManager._currentLevel = Level;
 
-        Track = MakeTrack("Track", track.Length > 0 ? track : new[] { Vector3.Zero, new Vector3(0f, 0f, 100f) });
+        Track = MakeTrack("Track", trackType, track.Length > 0 ? track : new[] { Vector3.Zero, new Vector3(0f, 0f, 100f) });
 
         var rig = Bare.Object("LookAtRig");
         rig.SetActive(false);
@@ -72,11 +71,15 @@ public sealed class RiderRig : IDisposable
 
     public float Height => Follower.motionOffset.Y;
 
-    public SplineComputer MakeTrack(string name, params Vector3[] points)
+    /// <summary>A straight-segment track through <paramref name="points"/> (world space).</summary>
+    public SplineComputer MakeTrack(string name, params Vector3[] points) => MakeTrack(name, SplineType.Linear, points);
+
+    /// <summary>A track of the given curve type through <paramref name="points"/> (world space).</summary>
+    public SplineComputer MakeTrack(string name, SplineType type, params Vector3[] points)
     {
         var o = Bare.Object(name);
         var spline = o.AddComponent<SplineComputer>();
-        spline.type = SplineType.Linear;
+        spline.type = type;
         spline.space = SplineSpace.World;
         var list = new List<SplinePoint>();
         foreach (var p in points) list.Add(new SplinePoint(p));
@@ -108,21 +111,11 @@ public sealed class RiderRig : IDisposable
         Component.DestroyImmediate(o);
     }
 
-    public void AssertNoErrors() =>
-        Assert.True(World.Log.ErrorCount == 0, "errors: " + string.Join("\n", Bare.Capture.Errors.Select(e => e.Text)));
+    /// <summary>Fails (throws) when anything logged an error, listing the errors.</summary>
+    public void AssertNoErrors()
+    {
+        if (World.Log.ErrorCount != 0) throw new RigCheckException("errors: " + string.Join("\n", Bare.Capture.Errors.Select(e => e.Text)));
+    }
 
     public void Dispose() => Bare.Dispose();
-}
-
-/// <summary>Runs one action in its first Update.</summary>
-public sealed class FrameCaller : Component
-{
-    public Action? action;
-
-    protected override void Update()
-    {
-        var a = action;
-        action = null;
-        a?.Invoke();
-    }
 }
