@@ -8,30 +8,30 @@ namespace GolemRail.Bench;
 /// took, so that a suite can report totals, means, percentiles or the frames of one kind (a shot, a grab).
 /// </summary>
 /// <remarks>
-/// A frame is whatever the suite steps (a world frame, a physics step with its target moved). <c>frame(i)</c> runs
-/// for <c>i</c> from 0 through the warm-up and on through the measured frames; <c>between(i)</c>, when given, runs
-/// before each frame outside the measurement (input, checks). Both delegates are made before the loop starts, so the
-/// loop itself allocates nothing while it measures.
+/// A frame is whatever the suite steps: a world frame, a physics step with its target moved, a level layout, a launch.
+/// <see cref="Run"/> calls <c>frame(i)</c> for <c>i</c> from 0 through the warm-up and on through the measured frames;
+/// <c>before(i)</c> and <c>after(i)</c>, when given, run around each frame outside the measurement (input, checks,
+/// clean-up). A suite whose length is not a frame count (the bot plays for so many seconds) calls
+/// <see cref="Measure"/> in its own loop. The delegates are made before the loop and the sample lists hold their
+/// capacity, so measuring allocates nothing inside a frame.
 /// </remarks>
-public sealed class FrameLoop
+public sealed class FrameLoop(int capacity = 0)
 {
-    private FrameLoop(int frames)
-    {
-        Bytes = new long[frames];
-        Milliseconds = new double[frames];
-    }
+    private readonly List<long> _bytes = new(capacity);
+    private readonly List<double> _milliseconds = new(capacity);
+    private long _ticks;
 
-    /// <summary>Bytes allocated by each measured frame (index 0 is the first frame after the warm-up).</summary>
-    public long[] Bytes { get; }
+    /// <summary>Bytes allocated by each measured frame, in order.</summary>
+    public IReadOnlyList<long> Bytes => _bytes;
 
-    /// <summary>Wall time of each measured frame, in milliseconds.</summary>
-    public double[] Milliseconds { get; }
+    /// <summary>Wall time of each measured frame, in milliseconds, in order.</summary>
+    public IReadOnlyList<double> Milliseconds => _milliseconds;
 
     /// <summary>The number of measured frames.</summary>
-    public int Frames => Bytes.Length;
+    public int Frames => _bytes.Count;
 
     /// <summary>The measured frames' time together.</summary>
-    public TimeSpan Elapsed { get; private set; }
+    public TimeSpan Elapsed => Stopwatch.GetElapsedTime(0, _ticks);
 
     /// <summary>Bytes allocated by all measured frames.</summary>
     public long TotalBytes => BytesFrom(0);
@@ -42,7 +42,7 @@ public sealed class FrameLoop
         get
         {
             long worst = 0;
-            foreach (long b in Bytes) worst = Math.Max(worst, b);
+            foreach (long b in _bytes) worst = Math.Max(worst, b);
             return worst;
         }
     }
@@ -53,7 +53,7 @@ public sealed class FrameLoop
         get
         {
             int n = 0;
-            foreach (long b in Bytes)
+            foreach (long b in _bytes)
                 if (b > 0) n++;
             return n;
         }
@@ -65,7 +65,7 @@ public sealed class FrameLoop
         get
         {
             double sum = 0;
-            foreach (double ms in Milliseconds) sum += ms;
+            foreach (double ms in _milliseconds) sum += ms;
             return sum / Math.Max(1, Frames);
         }
     }
@@ -74,43 +74,62 @@ public sealed class FrameLoop
     public long BytesFrom(int first)
     {
         long sum = 0;
-        for (int i = first; i < Bytes.Length; i++) sum += Bytes[i];
+        for (int i = first; i < _bytes.Count; i++) sum += _bytes[i];
         return sum;
     }
 
-    /// <summary>The frame time below which <paramref name="percent"/> percent of the measured frames fall (50: the median).</summary>
+    /// <summary>
+    /// The frame time at <paramref name="percent"/> percent of the sorted measured frames (50: the median, 0: the
+    /// fastest, 100: the slowest).
+    /// </summary>
     public double PercentileMilliseconds(int percent)
     {
-        var sorted = (double[])Milliseconds.Clone();
+        var sorted = _milliseconds.ToArray();
         Array.Sort(sorted);
         return sorted[Math.Min(sorted.Length - 1, sorted.Length * percent / 100)];
     }
 
+    /// <summary>Runs <paramref name="frame"/> once, measured, and keeps its sample; returns the bytes it allocated.</summary>
+    public long Measure(Action frame)
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        frame();
+        long end = Stopwatch.GetTimestamp();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Keep(bytes, start, end);
+        return bytes;
+    }
+
     /// <summary>Runs <paramref name="warmup"/> frames, then measures <paramref name="frames"/> more.</summary>
-    public static FrameLoop Run(int warmup, int frames, Action<int> frame, Action<int>? between = null)
+    public static FrameLoop Run(int warmup, int frames, Action<int> frame, Action<int>? before = null, Action<int>? after = null)
     {
         for (int i = 0; i < warmup; i++)
         {
-            between?.Invoke(i);
+            before?.Invoke(i);
             frame(i);
+            after?.Invoke(i);
         }
 
-        var run = new FrameLoop(frames);
-        long ticks = 0;
-        for (int m = 0; m < frames; m++)
+        var loop = new FrameLoop(frames);
+        for (int i = warmup; i < warmup + frames; i++)
         {
-            int i = warmup + m;
-            between?.Invoke(i);
+            before?.Invoke(i);
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             frame(i);
             long end = Stopwatch.GetTimestamp();
-            run.Bytes[m] = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            run.Milliseconds[m] = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds;
-            ticks += end - start;
+            loop.Keep(GC.GetAllocatedBytesForCurrentThread() - bytes, start, end);
+            after?.Invoke(i);
         }
 
-        run.Elapsed = Stopwatch.GetElapsedTime(0, ticks);
-        return run;
+        return loop;
+    }
+
+    private void Keep(long bytes, long start, long end)
+    {
+        _bytes.Add(bytes);
+        _milliseconds.Add(Stopwatch.GetElapsedTime(start, end).TotalMilliseconds);
+        _ticks += end - start;
     }
 }

@@ -16,7 +16,9 @@ namespace GolemRail.Bench;
 /// The window drawing the shipped scene at a platform fight (golems walking up, shots stuck in them) at 1280×720 with
 /// shadows: the median time of a frame through the scene renderer, and the same frame replayed through raylib alone
 /// (the renderer's recorded draw calls, with the same shadow pass, sky and shaders, but no scene walk, no batching
-/// and no engine). Their ratio is the renderer's overhead. Under Xvfb when there is no display.
+/// and no engine). Their ratio is the renderer's overhead. Then the window game's whole frame (the bot playing on,
+/// simulated and drawn with the UI) and, in a window of its own, the scene's frame with 4x multisampling. Under Xvfb
+/// when there is no display; the load average printed with the figures says how busy the machine was.
 /// </summary>
 public static class RenderSuite
 {

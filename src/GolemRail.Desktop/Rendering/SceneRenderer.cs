@@ -39,7 +39,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly ParticleRenderer _particles = new();
     private readonly MeshCache _custom = new();
     private readonly RMesh[] _builtin = new RMesh[BuiltinCount];
-    private readonly Matrix4x4[] _builtinOffset = new Matrix4x4[BuiltinCount];
     private readonly List<MeshRenderer> _renderers = new(256);
     private readonly RenderSettings _defaults = new();
     private DrawItem[] _opaque = new DrawItem[256];
@@ -58,17 +57,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _groundMesh = GenMeshPlane(1f, 1f, 1, 1);
 
         // Boxes keep a hairline bevel so that their edges catch the light; both carry baked occlusion.
-        _builtin[(int)PrimitiveMesh.Box] = MeshUpload.Upload(Primitives.RoundedBox(Vector3.One, 0.02f));
+        _builtin[(int)PrimitiveMesh.Box] = MeshUpload.Upload(Primitives.RoundedBox(Vector3.One, 0.02f, coarse: true));
         _builtin[(int)PrimitiveMesh.RoundedBox] = MeshUpload.Upload(Primitives.RoundedBox(Vector3.One, 0.1f));
-        _builtin[(int)PrimitiveMesh.Sphere] = GenMeshSphere(0.5f, 10, 16);
-        _builtin[(int)PrimitiveMesh.Capsule] = MeshUpload.Upload(Primitives.Capsule());
-        _builtin[(int)PrimitiveMesh.Cylinder] = GenMeshCylinder(0.5f, 2f, 16);
-        _builtin[(int)PrimitiveMesh.Cone] = GenMeshCone(0.5f, 1f, 16);
+        // Tessellated for the size they are drawn at (limbs, shots): every triangle costs a software rasteriser's
+        // single vertex thread, in the shadow pass and again in the frame.
+        _builtin[(int)PrimitiveMesh.Sphere] = GenMeshSphere(0.5f, 8, 12);
+        _builtin[(int)PrimitiveMesh.Capsule] = MeshUpload.Upload(Primitives.Capsule(segments: 12, rings: 4));
+        // One ring of sides: raylib's own cylinders and cones cut their sides into eight rings that add nothing.
+        _builtin[(int)PrimitiveMesh.Cylinder] = MeshUpload.Upload(Primitives.Cylinder(16));
+        _builtin[(int)PrimitiveMesh.Cone] = MeshUpload.Upload(Primitives.Cone(16));
         _builtin[(int)PrimitiveMesh.Plane] = GenMeshPlane(10f, 10f, 1, 1);
-        for (int i = 0; i < BuiltinCount; i++) _builtinOffset[i] = Matrix4x4.Identity;
-        // raylib's cylinder and cone stand on y = 0; the game's are centred.
-        _builtinOffset[(int)PrimitiveMesh.Cylinder] = Matrix4x4.CreateTranslation(0f, -1f, 0f);
-        _builtinOffset[(int)PrimitiveMesh.Cone] = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
         _scenery = new SceneryLayer();
     }
 
@@ -231,7 +229,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var color = r.FlashedDrawColor;
             if (color.A <= 0f) continue;
             var model = r.Transform.LocalToWorld;
-            if (r.customMesh is null) model = _builtinOffset[slot] * model;
             var item = new DrawItem
             {
                 Mesh = mesh,

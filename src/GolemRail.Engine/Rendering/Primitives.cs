@@ -131,16 +131,18 @@ public static class Primitives
     /// <summary>
     /// A box of <paramref name="size"/> centred on the origin whose edges and corners are rounded with radius
     /// <paramref name="bevel"/>: a subdivided cube whose points are pushed out from an inner box, so each face is flat
-    /// in its middle and bends around its rim. Vertex colours carry <see cref="BakeGroundOcclusion"/>.
+    /// in its middle and bends around its rim. Vertex colours carry <see cref="BakeGroundOcclusion"/>. A
+    /// <paramref name="coarse"/> box bends round its rim in one step instead of two (a third of the triangles), enough for
+    /// a hairline bevel.
     /// </summary>
-    public static Mesh RoundedBox(Vector3 size, float bevel)
+    public static Mesh RoundedBox(Vector3 size, float bevel, bool coarse = false)
     {
         var half = size * 0.5f;
         bevel = MathF.Min(bevel, MathF.Min(half.X, MathF.Min(half.Y, half.Z)));
         var inner = half - new Vector3(bevel);
         // Per axis, as shares of the bevel beyond the inner box: the rim (which lands half way round the edge), a step
         // across the bevel, the start of the flat middle, and the same on the other side.
-        ReadOnlySpan<float> steps = [-1f, -0.45f, -0f, 0f, 0.45f, 1f];
+        ReadOnlySpan<float> steps = coarse ? [-1f, -0f, 0f, 1f] : [-1f, -0.45f, -0f, 0f, 0.45f, 1f];
         var vertices = new List<Vector3>();
         var normals = new List<Vector3>();
         var indices = new List<int>();
@@ -158,8 +160,8 @@ public static class Primitives
                     {
                         var p = Vector3.Zero;
                         p[axis] = sign * half[axis];
-                        p[ua] = Step(steps[i], i, inner[ua], bevel);
-                        p[va] = Step(steps[j], j, inner[va], bevel);
+                        p[ua] = Step(steps[i], i < steps.Length / 2, inner[ua], bevel);
+                        p[va] = Step(steps[j], j < steps.Length / 2, inner[va], bevel);
                         var core = Vector3.Clamp(p, -inner, inner);
                         var d = p - core;
                         var normal = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : n;
@@ -186,7 +188,7 @@ public static class Primitives
         BakeGroundOcclusion(mesh);
         return mesh;
 
-        static float Step(float share, int index, float inner, float bevel) => (index < 3 ? -1f : 1f) * (inner + bevel * MathF.Abs(share));
+        static float Step(float share, bool below, float inner, float bevel) => (below ? -1f : 1f) * (inner + bevel * MathF.Abs(share));
     }
 
     /// <summary>

@@ -79,13 +79,15 @@ public class MeshTests
     }
 
     [Theory]
-    [InlineData(1f, 1f, 1f, 0.1f)]
-    [InlineData(1.6f, 0.5f, 2.4f, 0.12f)]
-    [InlineData(0.2f, 0.2f, 0.2f, 0.5f)]
-    public void RoundedBox_FillsItsSize_FacesOutward_AndIsDarkerBelowThanAbove(float x, float y, float z, float bevel)
+    [InlineData(1f, 1f, 1f, 0.1f, false)]
+    [InlineData(1.6f, 0.5f, 2.4f, 0.12f, false)]
+    [InlineData(0.2f, 0.2f, 0.2f, 0.5f, false)]
+    [InlineData(1f, 1f, 1f, 0.02f, true)]
+    [InlineData(1.6f, 0.5f, 2.4f, 0.12f, true)]
+    public void RoundedBox_FillsItsSize_FacesOutward_AndIsDarkerBelowThanAbove(float x, float y, float z, float bevel, bool coarse)
     {
         var size = new Vector3(x, y, z);
-        var m = Primitives.RoundedBox(size, bevel);
+        var m = Primitives.RoundedBox(size, bevel, coarse);
         Assert.Null(m.Validate());
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -110,6 +112,46 @@ public class MeshTests
         int top = Array.FindIndex(m.vertices, v => v.Y > size.Y / 2f - 1e-5f);
         int bottom = Array.FindIndex(m.vertices, v => v.Y < -size.Y / 2f + 1e-5f);
         Assert.True(m.colors[bottom].R < m.colors[top].R - 0.2f, $"bottom {m.colors[bottom]} top {m.colors[top]}");
+    }
+
+    [Theory]
+    [InlineData("cone", 3)]
+    [InlineData("cone", 7)]
+    [InlineData("cylinder", 6)]
+    [InlineData("cylinder", 16)]
+    public void ConeAndCylinder_AreClosed_CentredOnTheirExtent_AndFaceOutward(string shape, int sides)
+    {
+        var m = shape == "cone" ? Primitives.Cone(sides) : Primitives.Cylinder(sides);
+        float half = shape == "cone" ? 0.5f : 1f;
+        Assert.Null(m.Validate());
+        float minY = float.MaxValue, maxY = float.MinValue, maxR = 0f;
+        foreach (var v in m.vertices)
+        {
+            minY = MathF.Min(minY, v.Y);
+            maxY = MathF.Max(maxY, v.Y);
+            maxR = MathF.Max(maxR, new Vector2(v.X, v.Z).Length());
+        }
+
+        Assert.Equal(-half, minY, 4);
+        Assert.Equal(half, maxY, 4);
+        Assert.Equal(0.5f, maxR, 4);
+
+        // Both shapes are convex around their centre: every clockwise face looks away from it, so none is culled from
+        // outside and the base (and the cylinder's top) is closed.
+        var area = Vector3.Zero;
+        for (int t = 0; t < m.indices.Length; t += 3)
+        {
+            var a = m.vertices[m.indices[t]];
+            var b = m.vertices[m.indices[t + 1]];
+            var c = m.vertices[m.indices[t + 2]];
+            var face = Vector3.Cross(b - a, c - a);
+            Assert.True(face.LengthSquared() > 1e-10f, $"triangle {t / 3} is degenerate");
+            Assert.True(Vector3.Dot(face, (a + b + c) / 3f) > 0f, $"triangle {t / 3} faces inwards");
+            area += face;
+        }
+
+        // A closed surface's oriented areas cancel out.
+        Assert.True(area.Length() < 1e-3f, $"open surface: {area}");
     }
 
     [Fact]
