@@ -27,10 +27,13 @@ public struct Finger
 {
     /// <summary>The host's id of the finger; stable from touch-down to lift (the desktop mouse is 0).</summary>
     public int Id;
+
     /// <summary>Where the finger is now, in screen pixels (y down).</summary>
     public Vector2 Position;
+
     /// <summary>Where the finger touched down, in screen pixels; drags measure from here.</summary>
     public Vector2 StartPosition;
+
     /// <summary>This frame's phase.</summary>
     public FingerPhase Phase;
 
@@ -52,8 +55,10 @@ public enum PointerEventKind
 {
     /// <summary>The finger touched down (a mouse button was pressed).</summary>
     Down,
+
     /// <summary>The finger moved while down; moves of a finger that is not down are ignored.</summary>
     Move,
+
     /// <summary>The finger lifted.</summary>
     Up,
 }
