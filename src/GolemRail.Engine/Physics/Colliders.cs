@@ -45,7 +45,11 @@ public abstract class Collider : Component
     [RuntimeOnly] internal Vector3 BuiltCenter;
     [RuntimeOnly] internal PhysicMaterial? BuiltMaterial;
     [RuntimeOnly] internal int Mark;
-    [RuntimeOnly] internal readonly List<Collider> Inside = new();
+    // What stands in this trigger now. A collider that is no trigger shares one empty list; a trigger takes a list
+    // from its world's spares (one a removed trigger gave back) or a new one.
+    [RuntimeOnly] internal List<Collider> Inside = NoneInside;
+
+    internal static readonly List<Collider> NoneInside = new(0);
 
     /// <summary>The body this collider belongs to, or null when it is static (or not enabled in a world).</summary>
     public Rigidbody? AttachedRigidbody => Physics is null ? null : Owner;
@@ -85,7 +89,10 @@ public abstract class Collider : Component
     protected internal override void OnDisable() => Physics?.Unregister(this);
 
     /// <summary>Whether a shape field changed since the shape was built.</summary>
-    internal virtual bool ShapeFieldsChanged() => center != BuiltCenter || isTrigger != BuiltTrigger || !ReferenceEquals(material, BuiltMaterial);
+    internal bool ShapeFieldsChanged() => GeometryChanged() || isTrigger != BuiltTrigger || !ReferenceEquals(material, BuiltMaterial);
+
+    /// <summary>Whether a field of the shape's geometry (not its trigger flag or material) changed since it was built.</summary>
+    internal virtual bool GeometryChanged() => center != BuiltCenter;
 
     /// <summary>Records the shape fields the shape is being built from.</summary>
     internal virtual void RecordShapeFields()
@@ -137,7 +144,7 @@ public sealed class BoxCollider : Collider
 
     [RuntimeOnly] private Vector3 _builtSize;
 
-    internal override bool ShapeFieldsChanged() => base.ShapeFieldsChanged() || size != _builtSize;
+    internal override bool GeometryChanged() => base.GeometryChanged() || size != _builtSize;
 
     internal override void RecordShapeFields()
     {
@@ -164,7 +171,7 @@ public sealed class SphereCollider : Collider
 
     [RuntimeOnly] private float _builtRadius;
 
-    internal override bool ShapeFieldsChanged() => base.ShapeFieldsChanged() || radius != _builtRadius;
+    internal override bool GeometryChanged() => base.GeometryChanged() || radius != _builtRadius;
 
     internal override void RecordShapeFields()
     {
@@ -206,8 +213,8 @@ public sealed class CapsuleCollider : Collider
     [RuntimeOnly] private float _builtHeight;
     [RuntimeOnly] private int _builtDirection;
 
-    internal override bool ShapeFieldsChanged() =>
-        base.ShapeFieldsChanged() || radius != _builtRadius || height != _builtHeight || direction != _builtDirection;
+    internal override bool GeometryChanged() =>
+        base.GeometryChanged() || radius != _builtRadius || height != _builtHeight || direction != _builtDirection;
 
     internal override void RecordShapeFields()
     {
@@ -256,8 +263,8 @@ public sealed class MeshCollider : Collider
 
     internal override bool CanMove => false;
 
-    internal override bool ShapeFieldsChanged() =>
-        base.ShapeFieldsChanged() || !ReferenceEquals(vertices, _builtVertices) || !ReferenceEquals(triangles, _builtTriangles);
+    internal override bool GeometryChanged() =>
+        base.GeometryChanged() || !ReferenceEquals(vertices, _builtVertices) || !ReferenceEquals(triangles, _builtTriangles);
 
     internal override void RecordShapeFields()
     {
