@@ -7,6 +7,7 @@ using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 using GolemRail.Engine.Content;
 using GolemRail.Engine.Core;
+using GolemRail.Engine.Physics;
 using GolemRail.Engine.Splines;
 using GolemRail.Game.Levels;
 using GolemRail.Game.Session;
@@ -35,6 +36,9 @@ public sealed class LevelScene
         var content = new ContentLibrary(FindContent(), LayerNames.Lookup);
         World = new World(1) { Content = content };
         World.MakeCurrent();
+        // The game's scene has bodies of its own (the plough) before its first level is laid out, so its physics world
+        // exists by then; a level assembly finds it made, here as there.
+        PhysicsWorld.Of(World);
         var root = World.CreateObject("Level");
         var road = World.CreateObject("Road", root.Transform);
         Level = root.AddComponent<LevelScript>();
@@ -119,12 +123,13 @@ public static class LevelSuite
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cold: {watch.Elapsed.TotalMilliseconds:F3}"));
     }
 
-    private static double ColdAssemblyMedian(int runs)
+    /// <summary>The median of <paramref name="runs"/> cold assemblies, each in a fresh process of <paramref name="bench"/>.</summary>
+    private static double ColdAssemblyMedian(string bench, int runs)
     {
         var times = new List<double>();
         for (int i = 0; i < runs; i++)
         {
-            var info = new ProcessStartInfo(Environment.ProcessPath!, "level-cold") { RedirectStandardOutput = true, UseShellExecute = false };
+            var info = new ProcessStartInfo(bench, "level-cold") { RedirectStandardOutput = true, UseShellExecute = false };
             using var p = Process.Start(info)!;
             string output = p.StandardOutput.ReadToEnd();
             p.WaitForExit();
@@ -138,6 +143,35 @@ public static class LevelSuite
         return times[times.Count / 2];
     }
 
+    /// <summary>
+    /// This bench compiled ahead of time as the player's build is (self-contained ReadyToRun for this machine's
+    /// runtime, with the settings of tools/publish/ReadyToRun.props), published beside its own build so that it finds
+    /// the content the same way; null when publishing fails.
+    /// </summary>
+    private static string? PublishReadyToRun()
+    {
+        string repo = Path.GetDirectoryName(CombatSuite.ContentRoot())!;
+        string project = Path.Combine(repo, "bench", "GolemRail.Bench");
+        string folder = Path.Combine(project, "bin", "ReadyToRun");
+        string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+        var info = new ProcessStartInfo("dotnet", $"publish \"{project}\" -c Release -r {rid} --self-contained true -p:PublishReadyToRun=true -o \"{folder}\" -nologo -v quiet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+        };
+        using var p = Process.Start(info)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            Console.Error.WriteLine("level: publishing the ReadyToRun bench failed:\n" + output);
+            return null;
+        }
+
+        string exe = Path.Combine(folder, OperatingSystem.IsWindows() ? "GolemRail.Bench.exe" : "GolemRail.Bench");
+        return File.Exists(exe) ? exe : null;
+    }
+
     public static void Run(bool isShort)
     {
         var job = isShort ? Job.ShortRun : Job.Default;
@@ -146,8 +180,14 @@ public static class LevelSuite
 
         // Assembly allocates by nature (it instantiates templates); the figure that matters is its time, once a level.
         // The warm-up lets the JIT settle, so the median is the steady cost rather than the first compile.
-        // The first assembly of a process, before anything of it was compiled: timed in fresh processes.
-        double cold = ColdAssemblyMedian(isShort ? 5 : 11);
+        // The first assembly of a process, before anything of it ran: timed in fresh processes. The figure is taken
+        // on code compiled ahead of time, as the player's build ships it; the same under the JIT alone (this build)
+        // is shown beside it.
+        int coldRuns = isShort ? 5 : 11;
+        double jitCold = ColdAssemblyMedian(Environment.ProcessPath!, coldRuns);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level cold assembly under the JIT alone: {jitCold:F3} ms"));
+        string readyToRun = PublishReadyToRun() ?? throw new InvalidOperationException("the ReadyToRun bench could not be published");
+        double cold = ColdAssemblyMedian(readyToRun, coldRuns);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level cold assembly: {cold:F3} ms"));
 
         var scene = new LevelScene();

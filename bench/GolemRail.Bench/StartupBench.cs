@@ -6,8 +6,9 @@ namespace GolemRail.Bench;
 /// <summary>
 /// The "startup" suite: the time from launching the game's executable to its first frame on the screen, over ten
 /// launches in a window (under its own Xvfb when no display is set). It times the published player build: the one
-/// given with <c>--exe PATH</c>, or one it publishes itself (Release, this machine's runtime, ReadyToRun) into a
-/// temporary folder. Each launch has a fresh data folder, as a first start does.
+/// given with <c>--exe PATH</c>, or one it publishes itself into a temporary folder as tools/publish/publish.sh does
+/// (Release, this machine's runtime, self-contained single file, compiled ahead of time). Each launch has a fresh data
+/// folder, as a first start does.
 /// </summary>
 /// <remarks>The goal: the median launch shows its first frame within 250 ms.</remarks>
 public static class StartupSuite
@@ -63,7 +64,7 @@ public static class StartupSuite
     {
         string project = Path.Combine(Path.GetDirectoryName(CombatSuite.ContentRoot())!, "src", "GolemRail.Desktop");
         string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
-        var info = new ProcessStartInfo("dotnet", $"publish \"{project}\" -c Release -r {rid} --self-contained false -o \"{folder}\"")
+        var info = new ProcessStartInfo("dotnet", $"publish \"{project}\" -c Release -r {rid} --self-contained true -p:PublishSingleFile=true -p:DebugType=none -p:GenerateDocumentationFile=false -o \"{folder}\" -nologo")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,

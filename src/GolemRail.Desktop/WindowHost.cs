@@ -68,8 +68,8 @@ internal static class WindowHost
         }
 
         // The world is built on a worker while the window opens, which takes the graphics driver a good part of the
-        // start-up: neither needs the other before the first frame. The world's sound device is still opened on this
-        // thread after the window, and handed to its audio then (the splash scene plays no sound before that).
+        // start-up: neither needs the other before the first frame. The world's sound device is opened on this thread
+        // once the first frame is up, and handed to its audio then (the splash scene plays no sound before that).
         var sound = new LateAudioBackend();
         LogFile? logFile = null;
         var building = Task.Run(() =>
@@ -83,8 +83,9 @@ internal static class WindowHost
         if (window is null || built is not { } world) return ExitStartFailed;
         world.MakeCurrent();
         world.Log.Write(LogLevel.Info, window.Description);
-        sound.Attach(RaylibAudioBackend.Open(world.Log));
-        Window.SetIcon(Path.Combine(options.ContentDirectory, "Sprites", "Icon.png"));
+        // The sound device and the window's icon come after the first frame: opening the device can take the sound
+        // system a good part of a frame or more, and the splash has nothing to play.
+        bool deviceOpen = false;
 
         using var scene = new SceneRenderer();
         using var ui = new UiRenderer(options.ContentDirectory);
@@ -140,6 +141,13 @@ internal static class WindowHost
                 Console.Out.WriteLine("golemrail: first frame shown");
                 Console.Out.Flush();
                 break;
+            }
+
+            if (!deviceOpen)
+            {
+                deviceOpen = true;
+                sound.Attach(RaylibAudioBackend.Open(world.Log));
+                Window.SetIcon(Path.Combine(options.ContentDirectory, "Sprites", "Icon.png"));
             }
         }
 
@@ -226,10 +234,12 @@ internal static class WindowHost
         public FramePacing(World world)
         {
             _world = world;
-            _fps = world.TargetFrameRate;
+            // The first frame goes to the screen without waiting out a frame's time after it (raylib waits after the
+            // swap); the game's pace holds from the first Apply, after that frame.
+            _fps = 0;
             // The window opens with vertical sync off; only a later request from the game turns it on.
             _vsync = world.VSyncCount;
-            SetTargetFPS(Math.Max(_fps, 0));
+            SetTargetFPS(0);
         }
 
         public void Apply()

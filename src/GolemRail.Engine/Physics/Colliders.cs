@@ -45,7 +45,11 @@ public abstract class Collider : Component
     [RuntimeOnly] internal Vector3 BuiltCenter;
     [RuntimeOnly] internal PhysicMaterial? BuiltMaterial;
     [RuntimeOnly] internal int Mark;
-    [RuntimeOnly] internal readonly List<Collider> Inside = new();
+    // What stands in this trigger now. A collider that is no trigger shares one empty list; a trigger takes a list
+    // from its world's spares (one a removed trigger gave back) or a new one.
+    [RuntimeOnly] internal List<Collider> Inside = NoneInside;
+
+    internal static readonly List<Collider> NoneInside = new(0);
 
     /// <summary>The body this collider belongs to, or null when it is static (or not enabled in a world).</summary>
     public Rigidbody? AttachedRigidbody => Physics is null ? null : Owner;
@@ -75,15 +79,20 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>Registers the collider with the world's physics; its shape joins the solver at the next step.</summary>
     protected internal override void OnEnable()
     {
         if (World is { } world) PhysicsWorld.Of(world).Register(this);
     }
 
+    /// <summary>Takes the collider out of the physics; a trigger it overlapped reports an exit.</summary>
     protected internal override void OnDisable() => Physics?.Unregister(this);
 
     /// <summary>Whether a shape field changed since the shape was built.</summary>
-    internal virtual bool ShapeFieldsChanged() => center != BuiltCenter || isTrigger != BuiltTrigger || !ReferenceEquals(material, BuiltMaterial);
+    internal bool ShapeFieldsChanged() => GeometryChanged() || isTrigger != BuiltTrigger || !ReferenceEquals(material, BuiltMaterial);
+
+    /// <summary>Whether a field of the shape's geometry (not its trigger flag or material) changed since it was built.</summary>
+    internal virtual bool GeometryChanged() => center != BuiltCenter;
 
     /// <summary>Records the shape fields the shape is being built from.</summary>
     internal virtual void RecordShapeFields()
@@ -126,12 +135,16 @@ public abstract class Collider : Component
 /// <summary>A box of <see cref="size"/> (full extents, local space) around <see cref="Collider.center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
+    /// <summary>
+    /// Full extents of the box along its local axes, before the object's scale; changes rebuild the shape at the next
+    /// step.
+    /// </summary>
     [ContentRange(0, 1e4)]
     public Vector3 size = Vector3.One;
 
     [RuntimeOnly] private Vector3 _builtSize;
 
-    internal override bool ShapeFieldsChanged() => base.ShapeFieldsChanged() || size != _builtSize;
+    internal override bool GeometryChanged() => base.GeometryChanged() || size != _builtSize;
 
     internal override void RecordShapeFields()
     {
@@ -149,12 +162,16 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere of <see cref="radius"/> around <see cref="Collider.center"/>, scaled by the largest axis.</summary>
 public sealed class SphereCollider : Collider
 {
+    /// <summary>
+    /// Radius before the object's scale (the largest axis of the scale applies); changes rebuild the shape at the next
+    /// step.
+    /// </summary>
     [ContentRange(0, 1e4)]
     public float radius = 0.5f;
 
     [RuntimeOnly] private float _builtRadius;
 
-    internal override bool ShapeFieldsChanged() => base.ShapeFieldsChanged() || radius != _builtRadius;
+    internal override bool GeometryChanged() => base.GeometryChanged() || radius != _builtRadius;
 
     internal override void RecordShapeFields()
     {
@@ -176,18 +193,28 @@ public sealed class SphereCollider : Collider
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
+    /// <summary>Radius of the capsule before the object's scale (the largest scale across the axis applies).</summary>
     [ContentRange(0, 1e4)]
     public float radius = 0.5f;
+
+    /// <summary>
+    /// Total length along <see cref="direction"/>, caps included, before the object's scale; below twice the radius the
+    /// capsule is a sphere.
+    /// </summary>
     [ContentRange(0, 1e4)]
     public float height = 2f;
+
+    /// <summary>
+    /// The local axis the capsule lies along: 0 x, 1 y (the default), 2 z; any other value reads as y.
+    /// </summary>
     public int direction = 1;
 
     [RuntimeOnly] private float _builtRadius;
     [RuntimeOnly] private float _builtHeight;
     [RuntimeOnly] private int _builtDirection;
 
-    internal override bool ShapeFieldsChanged() =>
-        base.ShapeFieldsChanged() || radius != _builtRadius || height != _builtHeight || direction != _builtDirection;
+    internal override bool GeometryChanged() =>
+        base.GeometryChanged() || radius != _builtRadius || height != _builtHeight || direction != _builtDirection;
 
     internal override void RecordShapeFields()
     {
@@ -225,7 +252,10 @@ public sealed class CapsuleCollider : Collider
 /// </summary>
 public sealed class MeshCollider : Collider
 {
+    /// <summary>Vertex positions in the object's local space, before its scale.</summary>
     public Vector3[] vertices = Array.Empty<Vector3>();
+
+    /// <summary>Three vertex indices per triangle, clockwise seen from the colliding side.</summary>
     public int[] triangles = Array.Empty<int>();
 
     [RuntimeOnly] private Vector3[]? _builtVertices;
@@ -233,8 +263,8 @@ public sealed class MeshCollider : Collider
 
     internal override bool CanMove => false;
 
-    internal override bool ShapeFieldsChanged() =>
-        base.ShapeFieldsChanged() || !ReferenceEquals(vertices, _builtVertices) || !ReferenceEquals(triangles, _builtTriangles);
+    internal override bool GeometryChanged() =>
+        base.GeometryChanged() || !ReferenceEquals(vertices, _builtVertices) || !ReferenceEquals(triangles, _builtTriangles);
 
     internal override void RecordShapeFields()
     {

@@ -98,9 +98,23 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// The solid shape a collider can keep as its trigger shape: one that only turns into a trigger (same geometry and
+    /// scale) and sits unmoved on its own body's object, so that its one primitive is exactly what the trigger would
+    /// build. A shot that sticks turns its colliders into triggers in play; it then takes no new shape.
+    /// </summary>
+    private static RigidBodyShape? KeptForTrigger(Collider c)
+    {
+        if (!c.isTrigger || c.BuiltTrigger || c.Attached is null || c.Shapes.Count != 1 || c.Shapes[0] is TransformedShape) return null;
+        if (c.Owner is not { } owner || c.GameObject != owner.GameObject) return null;
+        if (c.GeometryChanged() || !Near(c.Transform.LossyScale, c.BuiltScale)) return null;
+        return c.Shapes[0];
+    }
+
     /// <summary>(Re)builds a collider's shapes from its fields, on its body or as static geometry.</summary>
     private void Rebuild(Collider c)
     {
+        var kept = KeptForTrigger(c);
         Detach(c);
         var owner = FindOwner(c);
         if (owner is not null && owner.Pending) Build(owner);
@@ -113,15 +127,17 @@ public sealed partial class PhysicsWorld
         if (c.isTrigger)
         {
             _shapeScratch.Clear();
-            c.BuildShapes(_shapeScratch, Vector3.Zero, Quaternion.Identity, t.LossyScale);
+            if (kept is not null) _shapeScratch.Add(kept);
+            else c.BuildShapes(_shapeScratch, Vector3.Zero, Quaternion.Identity, t.LossyScale);
             if (_shapeScratch.Count == 1) c.TriggerShape = _shapeScratch[0];
             else if (_shapeScratch.Count > 1) _world.Log.Write(LogLevel.Warning, $"'{c.Name}': a mesh cannot be a trigger; use a box, sphere or capsule.");
             _shapeScratch.Clear();
             if (c.TriggerShape is not null)
             {
                 InsertBySequence(_triggers, c);
-                // Room for what usually stands in a trigger, taken now rather than at the first entry in play.
-                c.Inside.EnsureCapacity(8);
+                // Room for what usually stands in a trigger: a list a removed trigger gave back (a stuck shot takes
+                // the one an earlier shot grew), else a new one taken now rather than at the first entry in play.
+                if (ReferenceEquals(c.Inside, Collider.NoneInside)) c.Inside = _spareInside.Count > 0 ? _spareInside.Pop() : new List<Collider>(8);
             }
 
             return;

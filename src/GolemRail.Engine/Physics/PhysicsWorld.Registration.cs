@@ -67,6 +67,9 @@ public sealed partial class PhysicsWorld
         MarkPending(c);
     }
 
+    private const int MaxSpareInside = 256;
+    private readonly Stack<List<Collider>> _spareInside = new(MaxSpareInside);
+
     internal void Unregister(Collider c)
     {
         if (c.Physics != this) return;
@@ -78,6 +81,13 @@ public sealed partial class PhysicsWorld
         }
 
         _colliders.Remove(c);
+        if (!ReferenceEquals(c.Inside, Collider.NoneInside))
+        {
+            // Detach emptied it; a later trigger (the next stuck shot) takes it with the room it grew.
+            if (_spareInside.Count < MaxSpareInside) _spareInside.Push(c.Inside);
+            c.Inside = Collider.NoneInside;
+        }
+
         c.Owner = null;
         c.Physics = null;
         c.SyncedVersion = -1;

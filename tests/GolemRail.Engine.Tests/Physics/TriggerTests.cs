@@ -144,4 +144,40 @@ public class TriggerTests
             DestroyImmediate(other.GameObject);
         }
     }
+
+    [Fact]
+    public void SolidTurnedIntoATriggerInPlay_SensesWithTheSameShape_AndTakesNoNewMemoryOnceAnEarlierOneWasRemoved()
+    {
+        using var scene = new PhysicsScene();
+        scene.Ball("target", Vector3.Zero, gravity: false);
+        Rigidbody Shot(string name, Vector3 at)
+        {
+            var body = scene.Ball(name, at, gravity: false).GetComponent<Rigidbody>()!;
+            body.isKinematic = true;
+            return body;
+        }
+
+        // The first shot to stick sizes what the step needs; it is removed and leaves its list for the next.
+        var earlier = Shot("earlier", new Vector3(0.9f, 0, 0));
+        scene.Frames(2);
+        earlier.GetComponent<SphereCollider>()!.isTrigger = true;
+        scene.Frames(2);
+        scene.World.Destroy(earlier.GameObject);
+        var shot = Shot("shot", new Vector3(3, 0, 0));
+        var rec = shot.GameObject.AddComponent<EventRecorder>();
+        scene.Frames(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        shot.GetComponent<SphereCollider>()!.isTrigger = true;
+        scene.Frames(1);
+        shot.MovePosition(new Vector3(1.05f, 0, 0));
+        scene.Frames(2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Radius 0.5 each: apart at 1.05 (above), overlapping at 0.95.
+        Assert.Empty(rec.Events);
+        shot.MovePosition(new Vector3(0.95f, 0, 0));
+        scene.Frames(2);
+        Assert.Equal(["trigger+target"], rec.Events);
+    }
 }
