@@ -151,7 +151,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (shadows)
         {
             _shadow.Begin(lightDir, Handedness.Point(focus));
-            DrawOpaque(shadowPass: true);
+            DrawOpaque(shadowPass: true, 0, _opaqueCount);
             _scenery.Draw(true, _instanced, _shadow.DepthInstancedMaterial, settings, position, groundY, 0f, null);
             _shadow.End();
         }
@@ -189,9 +189,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(camera.nearClipPlane, camera.farClipPlane);
         LastCamera = cam3;
         BeginMode3D(cam3);
-        DrawOpaque(shadowPass: false);
+        // The ground (sorted last) after the scenery and the hills, so that the depth test spares its pixels behind them.
+        int ground = _opaqueCount > 0 && _opaque[_opaqueCount - 1].Slot == DrawItem.GroundSlot ? _opaqueCount - 1 : _opaqueCount;
+        DrawOpaque(shadowPass: false, 0, ground);
         Rlgl.EnableBackfaceCulling();
         _scenery.Draw(false, _instanced, _shadow.DepthInstancedMaterial, settings, position, groundY, frame.FogDensity, Recorder);
+        DrawOpaque(shadowPass: false, ground, _opaqueCount);
         // The sky last of the solids: only the pixels nothing covered pay for it.
         _sky.Draw(settings, camera, width, height);
         DrawTransparent();
@@ -263,13 +266,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// into the frame, or depth only into the shadow map (colour does not matter there, so batches of one mesh in
     /// several colours are still drawn apart; the order is kept simple).
     /// </summary>
-    private void DrawOpaque(bool shadowPass)
+    private void DrawOpaque(bool shadowPass, int from, int to)
     {
-        int i = 0;
-        while (i < _opaqueCount)
+        int i = from;
+        while (i < to)
         {
             int j = i + 1;
-            while (j < _opaqueCount && DrawItem.BatchOrder.SameBatch(_opaque[i], _opaque[j])) j++;
+            while (j < to && DrawItem.BatchOrder.SameBatch(_opaque[i], _opaque[j])) j++;
             ref var first = ref _opaque[i];
             int n = j - i;
             if (shadowPass && (first.Flags & (DrawItem.NoShadowFlag | DrawItem.UnlitFlag)) != 0)

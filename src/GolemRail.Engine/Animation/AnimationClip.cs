@@ -27,16 +27,20 @@ public sealed class TransformCurve
     /// that matches nothing is logged and skipped.
     /// </summary>
     public string path = "";
+
     /// <summary>Which local value of that object the axis curves write.</summary>
     public AnimatedProperty property = AnimatedProperty.LocalPosition;
+
     /// <summary>
     /// Curve for the value's x (for rotation, pitch in degrees); null keeps the bound value on this axis.
     /// </summary>
     public AnimationCurve? x;
+
     /// <summary>
     /// Curve for the value's y (for rotation, yaw in degrees); null keeps the bound value on this axis.
     /// </summary>
     public AnimationCurve? y;
+
     /// <summary>
     /// Curve for the value's z (for rotation, roll in degrees); null keeps the bound value on this axis.
     /// </summary>
@@ -85,6 +89,7 @@ public sealed class AnimatorState
     /// cref="Animator.StringToHash"/>.
     /// </summary>
     public string name = "";
+
     /// <summary>The clip the state plays; a state without a clip holds the bound pose.</summary>
     public AnimationClip? clip;
 

@@ -9,12 +9,15 @@ public struct Keyframe(float time, float value, float inTangent = 0f, float outT
 {
     /// <summary>Time of the key, in seconds of the curve.</summary>
     public float time = time;
+
     /// <summary>The curve's value at <see cref="time"/>.</summary>
     public float value = value;
+
     /// <summary>
     /// Slope (value per second) at which the curve arrives at this key; infinity makes the segment before it a step.
     /// </summary>
     public float inTangent = inTangent;
+
     /// <summary>
     /// Slope (value per second) at which the curve leaves this key; infinity makes the segment after it a step.
     /// </summary>

@@ -493,7 +493,7 @@ public sealed class AnimationSystem : IWorldSystem
 {
     private readonly BehaviourList _animators = new(static c => ((Animator)c).SystemSlot, static (c, s) => ((Animator)c).SystemSlot = s);
 
-    /// <summary>Runs after the default systems (0), so it sees the components' Update of the same frame.</summary>
+    /// <summary>Runs after the systems of default order (0) in the systems' update of phase 3, when every component's Update of the frame has run.</summary>
     public int Order => 100;
 
     /// <summary>Number of animators currently enabled in the world.</summary>

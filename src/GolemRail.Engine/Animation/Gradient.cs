@@ -7,6 +7,7 @@ public struct GradientColorKey(Color color, float time)
 {
     /// <summary>The colour at <see cref="time"/>; its alpha is ignored (alpha comes from the alpha keys).</summary>
     public Color color = color;
+
     /// <summary>Position of the key along the gradient, in [0, 1].</summary>
     public float time = time;
 }
@@ -16,6 +17,7 @@ public struct GradientAlphaKey(float alpha, float time)
 {
     /// <summary>Opacity at <see cref="time"/>, in [0, 1].</summary>
     public float alpha = alpha;
+
     /// <summary>Position of the key along the gradient, in [0, 1].</summary>
     public float time = time;
 }
@@ -31,6 +33,7 @@ public sealed class Gradient
     /// Colour keys sorted by time; opaque white over the whole span by default. Assigned arrays must already be sorted.
     /// </summary>
     public GradientColorKey[] colorKeys = { new(Color.White, 0f), new(Color.White, 1f) };
+
     /// <summary>Alpha keys sorted by time; fully opaque by default. Assigned arrays must already be sorted.</summary>
     public GradientAlphaKey[] alphaKeys = { new(1f, 0f), new(1f, 1f) };
 

@@ -139,7 +139,7 @@ public sealed class AudioSystem : IWorldSystem, IDisposable
     /// <summary>The backend the voices are mirrored to; owned by this system.</summary>
     public IAudioBackend Backend { get; }
 
-    /// <summary>Runs early in phase 1 so voices have advanced before the components' updates read them.</summary>
+    /// <summary>Runs in phase 1 before input (-1000), so every reader in the frame sees the voices already advanced.</summary>
     public int Order => -1500;
 
     /// <summary>Sources with at least one voice now.</summary>

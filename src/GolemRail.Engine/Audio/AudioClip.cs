@@ -8,6 +8,7 @@ public enum AudioFileFormat
 {
     /// <summary>RIFF WAVE with PCM (8, 16, 24 or 32 bit) or 32-bit float samples.</summary>
     Wav,
+
     /// <summary>Ogg with a Vorbis stream.</summary>
     OggVorbis,
 }

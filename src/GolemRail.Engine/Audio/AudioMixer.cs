@@ -8,6 +8,7 @@ public static class Decibels
 {
     /// <summary>The lowest level; at or below it a group is silent (gain 0).</summary>
     public const float Silence = -80f;
+
     /// <summary>The highest level a group can be set to.</summary>
     public const float Maximum = 20f;
 
@@ -75,6 +76,7 @@ public sealed class ExposedAudioParameter
 {
     /// <summary>The parameter's name, matched exactly (case-sensitive).</summary>
     public string name = "";
+
     /// <summary>The group whose volume the parameter sets; a parameter without one is treated as unknown.</summary>
     public AudioMixerGroup? group;
 }

@@ -120,8 +120,10 @@ public sealed class EventBinding
     /// The object whose component is called; a destroyed or missing target makes the binding a skipped no-op.
     /// </summary>
     public SceneObject? target;
+
     /// <summary>Class name (or a base class name) of the component to call on <see cref="target"/>.</summary>
     public string component = "";
+
     /// <summary>
     /// Name of the public instance method to call, taking no parameter or one matching <see cref="argument"/>.
     /// </summary>

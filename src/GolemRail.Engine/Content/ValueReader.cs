@@ -18,8 +18,8 @@ namespace GolemRail.Engine.Content;
 internal static class ValueReader
 {
     /// <summary>
-    /// Sets the field (or settable auto-property) <paramref name="name"/> of <paramref name="target"/> from JSON. Members of
-    /// <paramref name="stopType"/> and its bases are engine-owned and not settable from content.
+    /// Sets the field (or settable auto-property) <paramref name="name"/> of <paramref name="target"/> from JSON.
+    /// Members of <paramref name="stopType"/> and its bases are engine-owned and not settable from content.
     /// </summary>
     public static void SetMember(object target, Type? stopType, string name, JsonElement value, string path, ReadScope scope)
     {

@@ -5,7 +5,7 @@ using System.Runtime.CompilerServices;
 
 namespace GolemRail.Engine.Core;
 
-/// <summary>A copied record that finishes itself once the whole copy exists (see <see cref="Cloner.Clone"/>).</summary>
+/// <summary>A copied record that finishes itself once the whole copy exists (see <see cref="Cloner.Clone(SceneObject)"/>).</summary>
 internal interface IPreparedCopy
 {
     void PrepareCopy();
@@ -291,6 +291,11 @@ public static class ComponentCopies
     // Written at module load (on whichever thread first touches an assembly), read by every instantiation.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Entry> Entries = new();
 
+    /// <summary>
+    /// Called by a generated registry at module load: instances of <paramref name="type"/> are then made by
+    /// <paramref name="create"/> (null: by reflection) and filled by <paramref name="copy"/>. A second registration of a
+    /// class replaces the first. Safe from any thread.
+    /// </summary>
     public static void Register(Type type, Factory? create, Copier copy) => Entries[type] = new Entry(create, copy);
 
     /// <summary>Whether the class has a copy written at compile time.</summary>

@@ -5,8 +5,10 @@ public enum LogLevel
 {
     /// <summary>Progress worth recording; nothing is wrong.</summary>
     Info,
+
     /// <summary>Something unexpected that the game handled (a missing optional reference, a refused value).</summary>
     Warning,
+
     /// <summary>A fault: content or code did something it must not. Headless runs count these.</summary>
     Error,
 }
@@ -25,8 +27,10 @@ public sealed class Logger
 
     /// <summary>Info lines written so far.</summary>
     public int InfoCount { get; private set; }
+
     /// <summary>Warning lines written so far.</summary>
     public int WarningCount { get; private set; }
+
     /// <summary>Error lines written so far (exceptions included).</summary>
     public int ErrorCount { get; private set; }
 

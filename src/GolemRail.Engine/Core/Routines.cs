@@ -29,24 +29,36 @@ public abstract class Wait
 /// <summary>Resume once this many seconds of scaled time have passed (never in the frame that yielded, even for 0).</summary>
 public sealed class WaitSeconds(float seconds) : Wait
 {
+    /// <summary>
+    /// Scaled seconds to wait, read when the wait is yielded; a cached wait may be changed between yields.
+    /// </summary>
     public float Seconds { get; set; } = seconds;
 }
 
 /// <summary>Resume once this many seconds of real time have passed; the time scale has no effect.</summary>
 public sealed class WaitRealSeconds(float seconds) : Wait
 {
+    /// <summary>
+    /// Real seconds to wait, read when the wait is yielded; a cached wait may be changed between yields.
+    /// </summary>
     public float Seconds { get; set; } = seconds;
 }
 
 /// <summary>Resume in the first later frame in which the condition holds (checked after the per-frame updates).</summary>
 public sealed class WaitUntil(Func<bool> condition) : Wait
 {
+    /// <summary>
+    /// Checked once per frame after the updates; the routine resumes in the first frame it returns true.
+    /// </summary>
     public Func<bool> Condition { get; } = condition;
 }
 
 /// <summary>Resume in the first later frame in which the condition no longer holds.</summary>
 public sealed class WaitWhile(Func<bool> condition) : Wait
 {
+    /// <summary>
+    /// Checked once per frame after the updates; the routine resumes in the first frame it returns false.
+    /// </summary>
     public Func<bool> Condition { get; } = condition;
 }
 
@@ -102,6 +114,10 @@ public sealed class DelayedCall(Action call) : RoutineBody
     /// <summary>What to wait for before the call (null: the next frame).</summary>
     public Wait? Wait { get; set; }
 
+    /// <summary>
+    /// First yields <see cref="Wait"/>; when resumed, makes the call and ends (a call that throws is logged like any
+    /// routine failure).
+    /// </summary>
     public override bool MoveNext()
     {
         if (Step == 0)
@@ -129,8 +145,15 @@ public readonly struct RoutineHandle
         _generation = routine.Generation;
     }
 
+    /// <summary>
+    /// True until the routine finishes or is stopped (deactivating or destroying its object stops it too); false for
+    /// the default handle.
+    /// </summary>
     public bool IsRunning => _routine is not null && _routine.Generation == _generation && _routine.Alive;
 
+    /// <summary>
+    /// Stops the routine at once; it never resumes. Does nothing for a finished routine or the default handle.
+    /// </summary>
     public void Stop()
     {
         if (IsRunning) _routine!.Scheduler.Kill(_routine);

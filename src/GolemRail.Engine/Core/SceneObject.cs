@@ -12,14 +12,20 @@ public sealed class SceneObject : EngineObject
     private bool _activeSelf = true;
     private int _layer;
 
+    /// <summary>
+    /// A detached, active object named <paramref name="name"/> with an identity transform; it gets the lifecycle once
+    /// it enters a world.
+    /// </summary>
     public SceneObject(string name = "Object")
     {
         Name = name;
         Transform = new Transform(this);
     }
 
+    /// <summary>The object's name; <see cref="Transform.Find"/> paths and log lines use it. Not unique.</summary>
     public string Name { get; set; }
 
+    /// <summary>A label for lookups such as the main camera; compared exactly (<see cref="CompareTag"/>).</summary>
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>Layer 0–31. A physics body follows its object's new layer from the next step.</summary>
@@ -33,6 +39,7 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>The object's transform; it lives and dies with the object.</summary>
     public Transform Transform { get; }
 
     /// <summary>The world this object lives in, or null while detached.</summary>
@@ -48,6 +55,10 @@ public sealed class SceneObject : EngineObject
     /// </summary>
     public string TemplateFile { get; internal set; } = "";
 
+    /// <summary>
+    /// The object's own active flag, set by <see cref="SetActive"/>; see <see cref="ActiveInHierarchy"/> for whether it
+    /// runs.
+    /// </summary>
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and every parent active.</summary>
@@ -64,6 +75,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>True while the object waits for its end-of-frame destruction.</summary>
     public bool IsDestroyPending { get; internal set; }
 
+    /// <summary>The components in the order they were added.</summary>
     public IReadOnlyList<Component> Components => ComponentList;
 
     /// <summary>
@@ -82,6 +94,10 @@ public sealed class SceneObject : EngineObject
     /// <summary>Adds a component; in a world and active, it gets Awake and OnEnable at once, and Start before its first update.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>
+    /// As <see cref="AddComponent{T}"/> for a component type known only at run time; it needs a public parameterless
+    /// constructor.
+    /// </summary>
     public Component AddComponent(Type type) => AddComponent((Component)Activator.CreateInstance(type)!);
 
     internal Component AddComponent(Component c)
@@ -101,6 +117,9 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>
+    /// The first component assignable to <paramref name="type"/>, destroyed ones skipped; null when there is none.
+    /// </summary>
     public Component? GetComponent(Type type)
     {
         for (int i = 0; i < ComponentList.Count; i++)
@@ -108,6 +127,10 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>
+    /// The first component of type <typeparamref name="T"/> through <paramref name="component"/>; false when there is
+    /// none.
+    /// </summary>
     public bool TryGetComponent<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? component) where T : class
     {
         component = GetComponent<T>();
@@ -169,9 +192,13 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>
+    /// True when the object's <see cref="Tag"/> equals <paramref name="tag"/> exactly (ordinal, case-sensitive).
+    /// </summary>
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
     internal void RemoveComponent(Component c) => ComponentList.Remove(c);
 
+    /// <summary>The object's name.</summary>
     public override string ToString() => Name;
 }

@@ -27,6 +27,10 @@ public sealed class World
     private List<EngineObject> _destroySpare = new();
     private bool _inFrame;
 
+    /// <summary>
+    /// An empty world whose <see cref="Random"/> starts from <paramref name="seed"/>, so equal seeds replay equal runs.
+    /// Not current until it runs a frame or <see cref="MakeCurrent"/>.
+    /// </summary>
     public World(int seed = 0)
     {
         Random = new GameRandom(seed);
@@ -36,12 +40,21 @@ public sealed class World
     /// <summary>The world current on this thread, or null.</summary>
     public static World? Current => _current;
 
+    /// <summary>The world's clocks: scaled and real frame time, the fixed step, frame and step counts.</summary>
     public Clock Time { get; } = new();
 
+    /// <summary>
+    /// The world's seeded random generator; draw from it (never from a generator of your own) so a seeded run stays
+    /// reproducible.
+    /// </summary>
     public GameRandom Random { get; }
 
+    /// <summary>The world's log; <see cref="Core.Log"/> writes here while this world is current.</summary>
     public Logger Log { get; } = new();
 
+    /// <summary>
+    /// Runs the routines started by the world's components (see <see cref="Component.StartRoutine"/>).
+    /// </summary>
     public RoutineScheduler Routines { get; }
 
     /// <summary>Object destruction is immediate when true (an editor's behaviour); at the end of the frame otherwise.</summary>
@@ -56,6 +69,7 @@ public sealed class World
     /// <summary>The vertical sync count the game asked of the platform.</summary>
     public int VSyncCount { get; set; } = 1;
 
+    /// <summary>The root objects in the world, in sibling order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     /// <summary>Makes this world current on the calling thread (tests and hosts call it once).</summary>
@@ -69,6 +83,10 @@ public sealed class World
 
     // ---- systems ----
 
+    /// <summary>
+    /// Adds an engine system, placed among the others by its <see cref="IWorldSystem.Order"/> (after those of equal
+    /// order).
+    /// </summary>
     public void AddSystem(IWorldSystem system)
     {
         int i = 0;
@@ -329,6 +347,10 @@ public sealed class World
         return null;
     }
 
+    /// <summary>
+    /// The first component assignable to <paramref name="type"/> on an active object, roots in order and each tree
+    /// depth first; null when there is none.
+    /// </summary>
     public Component? FindFirst(Type type)
     {
         for (int i = 0; i < _roots.Count; i++)

@@ -27,10 +27,13 @@ public struct Finger
 {
     /// <summary>The host's id of the finger; stable from touch-down to lift (the desktop mouse is 0).</summary>
     public int Id;
+
     /// <summary>Where the finger is now, in screen pixels (y down).</summary>
     public Vector2 Position;
+
     /// <summary>Where the finger touched down, in screen pixels; drags measure from here.</summary>
     public Vector2 StartPosition;
+
     /// <summary>This frame's phase.</summary>
     public FingerPhase Phase;
 
@@ -52,8 +55,10 @@ public enum PointerEventKind
 {
     /// <summary>The finger touched down (a mouse button was pressed).</summary>
     Down,
+
     /// <summary>The finger moved while down; moves of a finger that is not down are ignored.</summary>
     Move,
+
     /// <summary>The finger lifted.</summary>
     Up,
 }
@@ -70,7 +75,8 @@ public sealed class InputSystem : IWorldSystem
     private readonly List<int> _lifted = new(4);
 
     /// <summary>
-    /// Runs first in phase 1, so every later system and component of the frame reads the same fingers.
+    /// Runs early in phase 1 (after scene loading and audio), so every later system and component of the frame reads
+    /// the same fingers.
     /// </summary>
     public int Order => -1000;
 

@@ -8,14 +8,19 @@ public enum ScriptAction
 {
     /// <summary>Touch down at the event's point.</summary>
     Down,
+
     /// <summary>Move the touching finger to the event's point.</summary>
     Move,
+
     /// <summary>Lift the finger where it last was.</summary>
     Up,
+
     /// <summary>Tap the active button with the event's name, without moving the finger.</summary>
     Tap,
+
     /// <summary>Send the app to the background (as when the player leaves it).</summary>
     Pause,
+
     /// <summary>Bring the app back from the background.</summary>
     Resume,
 }

@@ -18,6 +18,7 @@ public static class Angles
     /// Multiply degrees by this to get radians (System.Numerics takes radians; the game's angles are degrees).
     /// </summary>
     public const float Deg2Rad = MathF.PI / 180f;
+
     /// <summary>Multiply radians by this to get degrees.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
 

@@ -8,16 +8,22 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 {
     /// <summary>Opaque white (1, 1, 1, 1); the neutral tint.</summary>
     public static Color White => new(1f, 1f, 1f, 1f);
+
     /// <summary>Opaque black (0, 0, 0, 1).</summary>
     public static Color Black => new(0f, 0f, 0f, 1f);
+
     /// <summary>Transparent black (0, 0, 0, 0).</summary>
     public static Color Clear => new(0f, 0f, 0f, 0f);
+
     /// <summary>Opaque pure red (1, 0, 0, 1).</summary>
     public static Color Red => new(1f, 0f, 0f, 1f);
+
     /// <summary>Opaque pure green (0, 1, 0, 1).</summary>
     public static Color Green => new(0f, 1f, 0f, 1f);
+
     /// <summary>Opaque pure blue (0, 0, 1, 1).</summary>
     public static Color Blue => new(0f, 0f, 1f, 1f);
+
     /// <summary>Opaque mid grey (0.5, 0.5, 0.5, 1).</summary>
     public static Color Grey => new(0.5f, 0.5f, 0.5f, 1f);
 

@@ -79,11 +79,13 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>Registers the collider with the world's physics; its shape joins the solver at the next step.</summary>
     protected internal override void OnEnable()
     {
         if (World is { } world) PhysicsWorld.Of(world).Register(this);
     }
 
+    /// <summary>Takes the collider out of the physics; a trigger it overlapped reports an exit.</summary>
     protected internal override void OnDisable() => Physics?.Unregister(this);
 
     /// <summary>Whether a shape field changed since the shape was built.</summary>
@@ -133,6 +135,10 @@ public abstract class Collider : Component
 /// <summary>A box of <see cref="size"/> (full extents, local space) around <see cref="Collider.center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
+    /// <summary>
+    /// Full extents of the box along its local axes, before the object's scale; changes rebuild the shape at the next
+    /// step.
+    /// </summary>
     [ContentRange(0, 1e4)]
     public Vector3 size = Vector3.One;
 
@@ -156,6 +162,10 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere of <see cref="radius"/> around <see cref="Collider.center"/>, scaled by the largest axis.</summary>
 public sealed class SphereCollider : Collider
 {
+    /// <summary>
+    /// Radius before the object's scale (the largest axis of the scale applies); changes rebuild the shape at the next
+    /// step.
+    /// </summary>
     [ContentRange(0, 1e4)]
     public float radius = 0.5f;
 
@@ -183,10 +193,20 @@ public sealed class SphereCollider : Collider
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
+    /// <summary>Radius of the capsule before the object's scale (the largest scale across the axis applies).</summary>
     [ContentRange(0, 1e4)]
     public float radius = 0.5f;
+
+    /// <summary>
+    /// Total length along <see cref="direction"/>, caps included, before the object's scale; below twice the radius the
+    /// capsule is a sphere.
+    /// </summary>
     [ContentRange(0, 1e4)]
     public float height = 2f;
+
+    /// <summary>
+    /// The local axis the capsule lies along: 0 x, 1 y (the default), 2 z; any other value reads as y.
+    /// </summary>
     public int direction = 1;
 
     [RuntimeOnly] private float _builtRadius;
@@ -232,7 +252,10 @@ public sealed class CapsuleCollider : Collider
 /// </summary>
 public sealed class MeshCollider : Collider
 {
+    /// <summary>Vertex positions in the object's local space, before its scale.</summary>
     public Vector3[] vertices = Array.Empty<Vector3>();
+
+    /// <summary>Three vertex indices per triangle, clockwise seen from the colliding side.</summary>
     public int[] triangles = Array.Empty<int>();
 
     [RuntimeOnly] private Vector3[]? _builtVertices;

@@ -32,14 +32,31 @@ public interface ITriggerHandler
 /// </remarks>
 public interface ICollisionHandler
 {
+    /// <summary>
+    /// Contact with another non-trigger collider began this step. <paramref name="collision"/> is reused after the
+    /// call: copy what you need.
+    /// </summary>
     void OnCollisionEnter(Collision collision) { }
 
+    /// <summary>
+    /// Contact ended this step (the other side may have been destroyed); <paramref name="collision"/> has no contact
+    /// points.
+    /// </summary>
     void OnCollisionExit(Collision collision) { }
 }
 
 /// <summary>One contact point, in world space, seen from the collider that receives the event.</summary>
 public readonly struct ContactPoint
 {
+    /// <summary>
+    /// A contact seen from <paramref name="thisCollider"/>; the physics world builds these, game code only reads them.
+    /// </summary>
+    /// <param name="point">World position of the contact.</param>
+    /// <param name="normal">Unit normal of the other collider's surface, toward this collider.</param>
+    /// <param name="separation">Distance between the surfaces along the normal; negative while they overlap.</param>
+    /// <param name="impulse">Normal impulse applied at this point in the step (N·s).</param>
+    /// <param name="thisCollider">The collider that receives the event.</param>
+    /// <param name="otherCollider">The collider touched.</param>
     public ContactPoint(Vector3 point, Vector3 normal, float separation, float impulse, Collider thisCollider, Collider otherCollider)
     {
         Point = point;
@@ -62,8 +79,10 @@ public readonly struct ContactPoint
     /// <summary>Normal impulse the solver applied at this point in the step (N·s).</summary>
     public float Impulse { get; }
 
+    /// <summary>The collider that receives the event.</summary>
     public Collider ThisCollider { get; }
 
+    /// <summary>The collider touched.</summary>
     public Collider OtherCollider { get; }
 }
 
@@ -87,6 +106,7 @@ public sealed class Collision
     /// <summary>The other collider's scene object.</summary>
     public SceneObject GameObject => Collider.GameObject;
 
+    /// <summary>The transform of the other collider's object.</summary>
     public Transform Transform => Collider.GameObject.Transform;
 
     /// <summary>Velocity of the other side relative to this one at the first contact, before the solver ran (m/s).</summary>
@@ -98,6 +118,9 @@ public sealed class Collision
     /// <summary>Number of contact points (0 for an exit).</summary>
     public int ContactCount { get; internal set; }
 
+    /// <summary>
+    /// Contact point <paramref name="index"/>, from 0 to <see cref="ContactCount"/> − 1; throws outside that range.
+    /// </summary>
     public ContactPoint GetContact(int index) =>
         (uint)index < (uint)ContactCount ? Points[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
@@ -110,13 +133,21 @@ public enum QueryTriggerInteraction
 {
     /// <summary>As <see cref="PhysicsWorld.QueriesHitTriggers"/> says.</summary>
     UseGlobal,
+
+    /// <summary>Triggers are never reported.</summary>
     Ignore,
+
+    /// <summary>Triggers are reported like solid colliders.</summary>
     Collide,
 }
 
 /// <summary>A query hit: the collider, its body, the world point and normal, and the distance along the query.</summary>
 public readonly struct RaycastHit
 {
+    /// <summary>
+    /// A hit on <paramref name="collider"/> at world <paramref name="point"/> with surface <paramref name="normal"/>,
+    /// <paramref name="distance"/> along the query; built by the queries.
+    /// </summary>
     public RaycastHit(Collider collider, Vector3 point, Vector3 normal, float distance)
     {
         Collider = collider;
@@ -125,11 +156,13 @@ public readonly struct RaycastHit
         Distance = distance;
     }
 
+    /// <summary>The collider that was hit.</summary>
     public Collider Collider { get; }
 
     /// <summary>The body the collider belongs to, or null for a static collider.</summary>
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
 
+    /// <summary>The transform of the hit collider's object.</summary>
     public Transform Transform => Collider.Transform;
 
     /// <summary>World point of the hit (for a sphere cast: on the surface that was hit).</summary>

@@ -13,11 +13,13 @@ namespace GolemRail.Engine.Physics;
 /// </remarks>
 public sealed class LayerTable
 {
+    /// <summary>Number of layers; a layer is an index 0 to 31.</summary>
     public const int Count = 32;
 
     private readonly string[] _names = new string[Count];
     private readonly uint[] _collides = new uint[Count];
 
+    /// <summary>A table with layer 0 named "Default", the others unnamed, and every pair colliding.</summary>
     public LayerTable()
     {
         for (int i = 0; i < Count; i++)

@@ -43,6 +43,10 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
     private LayerTable? _layersSeen;
     private readonly List<BodyInfo> _widened = new();
 
+    /// <summary>
+    /// The physics of <paramref name="world"/>: a deterministic Jitter2 world with gravity 9.81 m/s² down. Use <see
+    /// cref="Of"/> rather than constructing one, so a world has a single physics.
+    /// </summary>
     public PhysicsWorld(World world)
     {
         _world = world;
@@ -153,6 +157,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
     /// <summary>Enabled bodies, parents before children.</summary>
     public IReadOnlyList<Rigidbody> Bodies => _bodies;
 
+    /// <summary>Releases the Jitter2 world; bodies and colliders must not be used afterwards.</summary>
     public void Dispose() => Jitter.Dispose();
 
     // ---- frame hooks ----

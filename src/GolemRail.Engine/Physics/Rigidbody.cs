@@ -72,6 +72,7 @@ public sealed class Rigidbody : Component, Tweens.ITweenBody
     /// <summary>Keeps the body from rotating under contacts and torques.</summary>
     public bool freezeRotation;
 
+    /// <summary>How contacts of a fast body are found; continuous modes cost more per step.</summary>
     public CollisionDetectionMode collisionDetectionMode = CollisionDetectionMode.Discrete;
 
     /// <summary>
@@ -204,6 +205,9 @@ public sealed class Rigidbody : Component, Tweens.ITweenBody
     /// <summary>Whether the solver has put the body to sleep (it wakes on contact, force or move).</summary>
     public bool IsSleeping => LiveBody() is { } b && !b.IsActive;
 
+    /// <summary>
+    /// Whether the body is moved by its transform and moves instead of by forces (see <see cref="isKinematic"/>).
+    /// </summary>
     public bool IsKinematic => isKinematic;
 
     /// <summary>
@@ -337,11 +341,17 @@ public sealed class Rigidbody : Component, Tweens.ITweenBody
     /// <summary>The velocity of the body at a world point (m/s).</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint) => Velocity + Vector3.Cross(AngularVelocity, worldPoint - Position);
 
+    /// <summary>
+    /// Registers the body with the world's physics; it joins the solver at the next step with the object's pose.
+    /// </summary>
     protected internal override void OnEnable()
     {
         if (World is { } world) PhysicsWorld.Of(world).Register(this);
     }
 
+    /// <summary>
+    /// Takes the body out of the physics; its colliders stop colliding and triggers they overlapped report exits.
+    /// </summary>
     protected internal override void OnDisable() => Physics?.Unregister(this);
 
     private float SafeMass => mass > 0f && float.IsFinite(mass) ? mass : 1f;

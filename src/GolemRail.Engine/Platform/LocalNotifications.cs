@@ -10,6 +10,7 @@ public enum NotificationStyle
 {
     /// <summary>Posted silently to the notification list, with no banner.</summary>
     None,
+
     /// <summary>Shown as a banner when it arrives.</summary>
     Popup,
 }
@@ -19,8 +20,10 @@ public enum NotificationImportance
 {
     /// <summary>No sound and no interruption.</summary>
     Low,
+
     /// <summary>The device's usual sound.</summary>
     Default,
+
     /// <summary>Sound and a banner, even over other apps.</summary>
     High,
 }
@@ -30,8 +33,10 @@ public enum NotificationVisibility
 {
     /// <summary>Title and body are shown.</summary>
     Public,
+
     /// <summary>Only that a notification arrived is shown.</summary>
     Private,
+
     /// <summary>Nothing is shown.</summary>
     Secret,
 }
@@ -41,14 +46,19 @@ public sealed record GameNotificationChannel(string Id, string Name, string Desc
 {
     /// <summary>How the channel's notifications appear.</summary>
     public NotificationStyle Style { get; init; } = NotificationStyle.Popup;
+
     /// <summary>Whether they add to the app icon's badge count.</summary>
     public bool ShowsBadge { get; init; } = true;
+
     /// <summary>Whether the device vibrates for them.</summary>
     public bool Vibrates { get; init; } = true;
+
     /// <summary>Whether the device's notification light blinks for them.</summary>
     public bool ShowsLights { get; init; }
+
     /// <summary>How strongly the device announces them.</summary>
     public NotificationImportance Importance { get; init; } = NotificationImportance.Default;
+
     /// <summary>What a locked screen shows of them.</summary>
     public NotificationVisibility Visibility { get; init; } = NotificationVisibility.Public;
 }
@@ -60,8 +70,10 @@ public sealed class GameNotification
     /// The id given when the notification was scheduled (0 before); unique within the pending set, counting up.
     /// </summary>
     public int Id { get; internal set; }
+
     /// <summary>The title line the player sees.</summary>
     public string Title { get; set; } = string.Empty;
+
     /// <summary>The text under the title.</summary>
     public string Body { get; set; } = string.Empty;
 
@@ -73,8 +85,10 @@ public sealed class GameNotification
 
     /// <summary>Resource name of the small (status bar) icon; null for the app's default.</summary>
     public string? SmallIcon { get; set; }
+
     /// <summary>Resource name of the large icon beside the text; null for none.</summary>
     public string? LargeIcon { get; set; }
+
     /// <summary>The number to show on the app icon's badge; null leaves the badge as it is.</summary>
     public int? BadgeNumber { get; set; }
 }

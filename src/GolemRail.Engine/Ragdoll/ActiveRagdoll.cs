@@ -23,6 +23,7 @@ namespace GolemRail.Engine.Ragdoll;
 /// </remarks>
 public sealed class ActiveRagdoll : Component
 {
+    /// <summary>The body's proportions and masses; read once, when the ragdoll is built.</summary>
     public RagdollTemplate template = new();
 
     /// <summary>Material of the body boxes.</summary>
@@ -40,11 +41,16 @@ public sealed class ActiveRagdoll : Component
     /// <summary>Pin force and torque at weight 1 for a 70 kg ragdoll; scaled with the template's mass.</summary>
     public float pinForce = 5000f;
 
+    /// <summary>
+    /// Pin torque at weight 1 for a 70 kg ragdoll, holding the pelvis upright on the pose; scaled with the template's
+    /// mass.
+    /// </summary>
     public float pinTorque = 1000f;
 
     /// <summary>Linear and angular drag of the bodies.</summary>
     public float drag = 0.1f;
 
+    /// <summary>Angular drag of the bodies (see <see cref="drag"/>).</summary>
     public float angularDrag = 2f;
 
     /// <summary>How fast a hit muscle regains its drive, share per second.</summary>
@@ -59,9 +65,19 @@ public sealed class ActiveRagdoll : Component
     /// <summary>Things carried on the bones, re-parented to their bodies when the ragdoll is built.</summary>
     public List<RagdollAttachment> attachments = new();
 
+    /// <summary>Moves the pose root and swings the legs while active; taken from this object when not set.</summary>
     public AIWalker? walker;
+
+    /// <summary>Turns the head toward a target while active; taken from this object when not set.</summary>
     public LookAtController? lookAt;
+
+    /// <summary>Bends limbs away from the animated pose; taken from this object when not set.</summary>
     public EffectorOffset? effectorOffset;
+
+    /// <summary>
+    /// Gives the standing pin and muscle weights and receives the muscles' collisions; taken from this object when not
+    /// set.
+    /// </summary>
     public BalanceBehaviour? balance;
 
     /// <summary>World position of the pose root (on the ground between the feet).</summary>
@@ -90,6 +106,7 @@ public sealed class ActiveRagdoll : Component
     /// <summary>The muscles in bone order (empty until built).</summary>
     public IReadOnlyList<Muscle> Muscles => _muscles;
 
+    /// <summary>Kinematic (placed with the character), active (driven toward the pose) or dead (limp).</summary>
     public RagdollState State => _state;
 
     /// <summary>The collision group the bodies share; other bodies given it ignore the ragdoll.</summary>
@@ -98,11 +115,13 @@ public sealed class ActiveRagdoll : Component
     /// <summary>Current muscle and pin weights (0 to 1).</summary>
     public float MuscleWeight => _muscleWeight;
 
+    /// <summary>Current pin weight: the share of the pin's full force holding the pelvis on the pose root.</summary>
     public float PinWeight => _pinWeight;
 
     /// <summary>The muscle of <paramref name="index"/>, or null outside the list.</summary>
     public Muscle? GetMuscle(int index) => (uint)index < (uint)_muscles.Length ? _muscles[index] : null;
 
+    /// <summary>The muscle of <paramref name="bone"/>, or null before the ragdoll is built.</summary>
     public Muscle? GetMuscle(HumanoidBone bone) => GetMuscle((int)bone);
 
     /// <summary>The pelvis's position dropped to the pose root's height.</summary>
@@ -119,6 +138,9 @@ public sealed class ActiveRagdoll : Component
     /// <summary>World rotation of the pose root.</summary>
     public Quaternion PoseRotation => Quaternion.CreateFromAxisAngle(Vector3.UnitY, poseYaw * (MathF.PI / 180f));
 
+    /// <summary>
+    /// Builds the bodies, joints and muscles at once, so the ragdoll exists as soon as the character does.
+    /// </summary>
     protected internal override void Awake() => Build();
 
     /// <summary>Creates the bodies under this object in the rest pose, kinematic. Does nothing when already built.</summary>
@@ -320,8 +342,13 @@ public sealed class ActiveRagdoll : Component
         return true;
     }
 
+    /// <summary>As <see cref="Sever(int)"/> for the muscle of <paramref name="bone"/>.</summary>
     public bool Sever(HumanoidBone bone) => Sever((int)bone);
 
+    /// <summary>
+    /// Before each physics step while not kinematic: advances the walker and look-at, computes the pose and writes it
+    /// to the muscle servos and the pin. Allocation-free.
+    /// </summary>
     protected internal override void FixedUpdate()
     {
         if (_state == RagdollState.Kinematic || !_jointsBuilt) return;
@@ -352,6 +379,7 @@ public sealed class ActiveRagdoll : Component
         if (_pinWeight > 0f || _muscleWeight > 0f) _muscles[0].rigidbody.WakeUp();
     }
 
+    /// <summary>Removes the pin servos from the solver; the bodies go with their objects.</summary>
     protected internal override void OnDestroy()
     {
         var jitter = _muscles.Length > 0 ? _muscles[0].rigidbody.PhysicsWorld?.Jitter : null;

@@ -6,13 +6,20 @@ namespace GolemRail.Engine.Ragdoll;
 /// <summary>A collision of one ragdoll muscle: its index in the ragdoll and the collision (reused after the call).</summary>
 public readonly struct MuscleCollision
 {
+    /// <summary>
+    /// A collision of muscle <paramref name="muscleIndex"/>; <paramref name="collision"/> is reused by the physics
+    /// world after the report.
+    /// </summary>
     public MuscleCollision(int muscleIndex, Collision collision)
     {
         this.muscleIndex = muscleIndex;
         this.collision = collision;
     }
 
+    /// <summary>The muscle's index in the ragdoll, as its <see cref="HumanoidBone"/> value.</summary>
     public readonly int muscleIndex;
+
+    /// <summary>The collision; valid only during the report (copy what you need).</summary>
     public readonly Collision collision;
 }
 
@@ -44,7 +51,10 @@ public sealed class BalanceBehaviour : Component
 /// </summary>
 public sealed class MuscleCollisionRelay : Component, ICollisionHandler
 {
+    /// <summary>The ragdoll the muscle belongs to; set when the ragdoll builds its bodies.</summary>
     [RuntimeOnly] public ActiveRagdoll? ragdoll;
+
+    /// <summary>The index of the muscle this relay sits on.</summary>
     [RuntimeOnly] public int muscleIndex;
 
     void ICollisionHandler.OnCollisionEnter(Collision collision)

@@ -6,14 +6,31 @@ namespace GolemRail.Engine.Ragdoll;
 /// <summary>The effectors of the full-body pose whose positions can be offset.</summary>
 public enum FullBodyEffector
 {
+    /// <summary>The pelvis; its offset moves the body while the feet stay.</summary>
     Body = 0,
+
+    /// <summary>The left shoulder; its offset turns the chest.</summary>
     LeftShoulder = 1,
+
+    /// <summary>The right shoulder; its offset turns the chest.</summary>
     RightShoulder = 2,
+
+    /// <summary>The left hip; its offset turns the pelvis.</summary>
     LeftThigh = 3,
+
+    /// <summary>The right hip; its offset turns the pelvis.</summary>
     RightThigh = 4,
+
+    /// <summary>The left hand; its offset bends the left arm.</summary>
     LeftHand = 5,
+
+    /// <summary>The right hand; its offset bends the right arm.</summary>
     RightHand = 6,
+
+    /// <summary>The left foot; its offset bends the left leg.</summary>
     LeftFoot = 7,
+
+    /// <summary>The right foot; its offset bends the right leg.</summary>
     RightFoot = 8,
 }
 
@@ -26,16 +43,34 @@ public enum FullBodyEffector
 /// <remarks>Main thread. Read by <see cref="ActiveRagdoll"/> at every physics step.</remarks>
 public sealed class EffectorOffset : Component
 {
+    /// <summary>Number of effectors (<see cref="FullBodyEffector"/> values 0 to 8).</summary>
     public const int Count = 9;
 
+    /// <summary>Offset of the pelvis in metres, character frame; the feet stay planted.</summary>
     public Vector3 bodyOffset;
+
+    /// <summary>Offset of the left shoulder in metres, character frame; turns the chest.</summary>
     public Vector3 leftShoulderOffset;
+
+    /// <summary>Offset of the right shoulder in metres, character frame; turns the chest.</summary>
     public Vector3 rightShoulderOffset;
+
+    /// <summary>Offset of the left hip in metres, character frame; turns the pelvis.</summary>
     public Vector3 leftThighOffset;
+
+    /// <summary>Offset of the right hip in metres, character frame; turns the pelvis.</summary>
     public Vector3 rightThighOffset;
+
+    /// <summary>Offset of the left hand in metres, character frame; bends the left arm.</summary>
     public Vector3 leftHandOffset;
+
+    /// <summary>Offset of the right hand in metres, character frame; bends the right arm.</summary>
     public Vector3 rightHandOffset;
+
+    /// <summary>Offset of the left foot in metres, character frame; bends the left leg.</summary>
     public Vector3 leftFootOffset;
+
+    /// <summary>Offset of the right foot in metres, character frame; bends the right leg.</summary>
     public Vector3 rightFootOffset;
 
     /// <summary>The offset of <paramref name="effector"/>; zero for a value outside the enumeration.</summary>

@@ -11,16 +11,37 @@ namespace GolemRail.Engine.Ragdoll;
 /// <summary>The eleven bodies of a humanoid ragdoll; the value is the muscle index.</summary>
 public enum HumanoidBone
 {
+    /// <summary>The root body, held by the pin; severing it frees the whole ragdoll.</summary>
     Pelvis = 0,
+
+    /// <summary>Joined to the pelvis at the waist.</summary>
     Chest = 1,
+
+    /// <summary>Joined to the chest at the neck; the look-at turns it.</summary>
     Head = 2,
+
+    /// <summary>Left upper arm, joined to the chest at the shoulder.</summary>
     UpperArmL = 3,
+
+    /// <summary>Left forearm, hinged at the elbow.</summary>
     LowerArmL = 4,
+
+    /// <summary>Right upper arm, joined to the chest at the shoulder.</summary>
     UpperArmR = 5,
+
+    /// <summary>Right forearm, hinged at the elbow.</summary>
     LowerArmR = 6,
+
+    /// <summary>Left thigh, joined to the pelvis at the hip.</summary>
     UpperLegL = 7,
+
+    /// <summary>Left shin, hinged at the knee.</summary>
     LowerLegL = 8,
+
+    /// <summary>Right thigh, joined to the pelvis at the hip.</summary>
     UpperLegR = 9,
+
+    /// <summary>Right shin, hinged at the knee.</summary>
     LowerLegR = 10,
 }
 
@@ -31,6 +52,7 @@ public enum HumanoidBone
 /// </summary>
 public sealed class RagdollTemplate
 {
+    /// <summary>Number of bodies in a ragdoll.</summary>
     public const int BoneCount = 11;
 
     /// <summary>Uniform size factor of the whole body.</summary>

@@ -10,8 +10,13 @@ namespace GolemRail.Engine.Ragdoll;
 /// <summary>One body of the ragdoll with the servo that drives it toward its parent-relative pose.</summary>
 public sealed class Muscle
 {
+    /// <summary>The muscle's index in its ragdoll, equal to its <see cref="bone"/>'s value.</summary>
     public int index;
+
+    /// <summary>Which body of the humanoid this is.</summary>
     public HumanoidBone bone;
+
+    /// <summary>The muscle's body; it lives on a child object of the ragdoll.</summary>
     public Rigidbody rigidbody = null!;
 
     /// <summary>The transform this muscle follows; what hit projectiles stick to.</summary>

@@ -27,8 +27,10 @@ public sealed class Camera : Component
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;
+
     /// <summary>Distance in world units to the near clipping plane; screen rays start on it.</summary>
     public float nearClipPlane = 0.3f;
+
     /// <summary>
     /// Distance in world units to the far clipping plane; the desktop renderer also draws its ground and scenery out to
     /// it.

@@ -12,6 +12,7 @@ public sealed class DirectionalLight : Component
     /// cref="RenderSettings.lightMaterial"/>.
     /// </summary>
     public Color color = new(1f, 0.96f, 0.9f, 1f);
+
     /// <summary>Multiplier of the colour; 0 turns the light and its shadows off.</summary>
     public float intensity = 1f;
 

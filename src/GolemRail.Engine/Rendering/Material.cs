@@ -23,12 +23,16 @@ public sealed class Material : DataAsset
 {
     /// <summary>Property name of a surface's main (albedo) colour.</summary>
     public const string MainColor = "_Color";
+
     /// <summary>Property name of the sky's colour at the horizon, on the sky material.</summary>
     public const string SkyLow = "_SkyLow";
+
     /// <summary>Property name of the sky's colour at the zenith, on the sky material.</summary>
     public const string SkyHigh = "_SkyHigh";
+
     /// <summary>Property name of the distance fog's colour, on the fog material.</summary>
     public const string FogColor = "_FogColor";
+
     /// <summary>Property name of the ground height fog's colour, on the fog material.</summary>
     public const string HeightFogColor = "_HeightFogColor";
 

@@ -13,10 +13,12 @@ public sealed class MeshRenderer : Component
 {
     /// <summary>The built-in mesh drawn when <see cref="customMesh"/> is not set.</summary>
     public PrimitiveMesh mesh = PrimitiveMesh.Box;
+
     /// <summary>
     /// A mesh asset to draw instead of <see cref="mesh"/>; shared, so edits to it show on every renderer using it.
     /// </summary>
     public Mesh? customMesh;
+
     /// <summary>
     /// The shared material; colours written to it show on every renderer that uses it. Use <see
     /// cref="SetPropertyColor"/> to recolour one renderer.

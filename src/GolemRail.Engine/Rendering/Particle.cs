@@ -20,6 +20,7 @@ public struct Particle
 
     /// <summary>Seconds lived so far.</summary>
     public float Age;
+
     /// <summary>Seconds the particle lives in all; it is dropped once <see cref="Age"/> reaches it.</summary>
     public float Lifetime;
 

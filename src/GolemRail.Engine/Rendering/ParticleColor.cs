@@ -11,13 +11,16 @@ public struct ParticleColor
 {
     /// <summary>How the start colour is picked.</summary>
     public ParticleColorMode mode = ParticleColorMode.Color;
+
     /// <summary>
     /// The colour in single-colour mode, and the first end in two-colour mode (the fallback when a gradient is
     /// missing).
     /// </summary>
     public Color color = Color.White;
+
     /// <summary>The second end in two-colour mode.</summary>
     public Color colorMax = Color.White;
+
     /// <summary>The gradient of the gradient and random-colour modes.</summary>
     public Gradient? gradient;
 

@@ -11,6 +11,7 @@ public struct ParticleRange(float min, float max)
 {
     /// <summary>The lower end.</summary>
     public float min = min;
+
     /// <summary>The upper end.</summary>
     public float max = max;
 

@@ -32,12 +32,15 @@ public sealed class ParticleSystem : Component
 
     /// <summary>Seconds each new particle lives.</summary>
     public ParticleRange startLifetime = new(1f, 1f);
+
     /// <summary>Speed in world units per second at which each new particle leaves the shape.</summary>
     public ParticleRange startSpeed = new(5f, 5f);
+
     /// <summary>
     /// Diameter in world units of each new particle, before <see cref="sizeOverLifetime"/> and the emitter's scale.
     /// </summary>
     public ParticleRange startSize = new(0.2f, 0.2f);
+
     /// <summary>The colour each new particle starts with, before <see cref="colorOverLifetime"/>.</summary>
     public ParticleColor startColor = new(Color.White);
 

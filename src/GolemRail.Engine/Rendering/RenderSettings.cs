@@ -16,6 +16,7 @@ public sealed class RenderSettings : Component
     /// <see cref="skyLow"/> and <see cref="skyHigh"/>.
     /// </summary>
     public Material? skyMaterial;
+
     /// <summary>
     /// The material whose "_FogColor" and "_HeightFogColor" colours colour the fog; none (or a missing property) falls
     /// back to the colour fields.
@@ -24,16 +25,19 @@ public sealed class RenderSettings : Component
 
     /// <summary>The sky at the horizon when <see cref="skyMaterial"/> does not set it.</summary>
     public Color skyLow = new(0.85f, 0.9f, 0.95f, 1f);
+
     /// <summary>The sky at the zenith when <see cref="skyMaterial"/> does not set it.</summary>
     public Color skyHigh = new(0.35f, 0.55f, 0.85f, 1f);
 
     /// <summary>Ambient light from above (the sky) and from below (the ground), blended by a surface's facing.</summary>
     public Color ambientSky = new(0.5f, 0.53f, 0.58f, 1f);
+
     /// <summary>Ambient light from below (the ground); see <see cref="ambientSky"/>.</summary>
     public Color ambientGround = new(0.32f, 0.3f, 0.28f, 1f);
 
     /// <summary>Whether distance and height fog are drawn at all.</summary>
     public bool fog = true;
+
     /// <summary>The distance fog's colour when <see cref="fogMaterial"/> does not set it.</summary>
     public Color fogColor = new(0.85f, 0.9f, 0.95f, 1f);
 
@@ -42,12 +46,15 @@ public sealed class RenderSettings : Component
 
     /// <summary>Fog that lies on the ground: full below <see cref="heightFogBottom"/>, none above <see cref="heightFogTop"/>.</summary>
     public Color heightFogColor = new(0.85f, 0.9f, 0.95f, 1f);
+
     /// <summary>
     /// How thick the height fog is at and below <see cref="heightFogBottom"/>, 0 (none, the default) to 1.
     /// </summary>
     public float heightFogStrength;
+
     /// <summary>World height at and below which the height fog is at full strength.</summary>
     public float heightFogBottom = -2f;
+
     /// <summary>World height at and above which there is no height fog.</summary>
     public float heightFogTop = 1f;
 
@@ -56,6 +63,7 @@ public sealed class RenderSettings : Component
     /// <see cref="groundHeight"/> in this material's colour; none without a material.
     /// </summary>
     public Material? groundMaterial;
+
     /// <summary>
     /// World height of the ground plane (the renderer keeps it just below the lowest point of the track).
     /// </summary>
@@ -66,10 +74,13 @@ public sealed class RenderSettings : Component
     /// main and second colour of its props, tree trunks and posts, and the distant hills.
     /// </summary>
     public Material? sceneryMaterial;
+
     /// <summary>Second colour of the scattered props; see <see cref="sceneryMaterial"/>.</summary>
     public Material? sceneryAltMaterial;
+
     /// <summary>Colour of tree trunks and posts; see <see cref="sceneryMaterial"/>.</summary>
     public Material? trunkMaterial;
+
     /// <summary>Colour of the distant hills; see <see cref="sceneryMaterial"/>.</summary>
     public Material? hillMaterial;
 

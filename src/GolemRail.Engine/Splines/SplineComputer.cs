@@ -9,6 +9,7 @@ public struct SplineNodeLink
 {
     /// <summary>The node at the point; a destroyed node reads as no connection.</summary>
     public SplineNode? node;
+
     /// <summary>Index of the spline's control point the node sits on.</summary>
     public int pointIndex;
 }
@@ -41,13 +42,16 @@ public sealed class SplineComputer : Component
     /// The space <see cref="points"/> are written in; samples and lengths always come out in world space.
     /// </summary>
     public SplineSpace space = SplineSpace.Local;
+
     /// <summary>How the curve passes between the points; changing it needs a <see cref="SetDirty"/>.</summary>
     public SplineType type = SplineType.Hermite;
+
     /// <summary>
     /// The control points in order, in <see cref="space"/>. After editing the list in place call <see
     /// cref="SetDirty"/>.
     /// </summary>
     public List<SplinePoint> points = new();
+
     /// <summary>The trigger groups, checked in list order by <see cref="CheckTriggers"/>.</summary>
     public List<SplineTriggerGroup> triggerGroups = new();
 

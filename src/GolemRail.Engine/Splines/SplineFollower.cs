@@ -42,6 +42,7 @@ public sealed class SplineRotationKey
 
     /// <summary>End of the range the key acts on (see <see cref="from"/>).</summary>
     public double to = 1.0;
+
     /// <summary>How much of the key's turn is applied, 0 to 1.</summary>
     public float blend = 1f;
 
@@ -66,6 +67,7 @@ public sealed class SplineRotationModifier
 {
     /// <summary>Whether the keys are applied at all.</summary>
     public bool enabled = true;
+
     /// <summary>The keys, applied in this order after the spline's own rotation.</summary>
     public List<SplineRotationKey> keys = new();
 }
@@ -94,10 +96,13 @@ public sealed class SplineFollower : SplineUser
     /// against <see cref="direction"/>.
     /// </summary>
     public float followSpeed = 1f;
+
     /// <summary>The direction of travel at a positive <see cref="followSpeed"/>.</summary>
     public SplineDirection direction = SplineDirection.Forward;
+
     /// <summary>What happens at the ends of the clip range.</summary>
     public SplineWrapMode wrapMode = SplineWrapMode.Stop;
+
     /// <summary>In which phase the follower moves and places its object.</summary>
     public SplineUpdateMethod updateMethod = SplineUpdateMethod.LateUpdate;
 
@@ -111,14 +116,17 @@ public sealed class SplineFollower : SplineUser
     /// Whether placement writes the Euler pitch (x, degrees) from the spline; off keeps the object's own pitch.
     /// </summary>
     public bool applyRotationX = true;
+
     /// <summary>
     /// Whether placement writes the Euler yaw (y, degrees) from the spline; off keeps the object's own heading.
     /// </summary>
     public bool applyRotationY = true;
+
     /// <summary>
     /// Whether placement writes the Euler roll (z, degrees) from the spline; off keeps the object's own roll.
     /// </summary>
     public bool applyRotationZ = true;
+
     /// <summary>Extra turns over percent ranges, applied after the spline's rotation.</summary>
     public SplineRotationModifier rotationModifier = new();
 

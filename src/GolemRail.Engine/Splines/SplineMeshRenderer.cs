@@ -36,21 +36,27 @@ public sealed class ExtrudedMesh
     /// Vertex positions, local to the renderer's object; only the first <see cref="VertexCount"/> are in use.
     /// </summary>
     public Vector3[] Vertices = [];
+
     /// <summary>Unit vertex normals, one per vertex, flat per profile edge.</summary>
     public Vector3[] Normals = [];
+
     /// <summary>
     /// Texture coordinates: u the fraction of the way round the profile, v the distance along the curve in profile
     /// widths.
     /// </summary>
     public Vector2[] Uvs = [];
+
     /// <summary>
     /// Triangle indices into the vertex arrays, three per triangle; only the first <see cref="IndexCount"/> are in use.
     /// </summary>
     public int[] Indices = [];
+
     /// <summary>Vertices in use; the arrays may be longer (they are reused between rebuilds).</summary>
     public int VertexCount;
+
     /// <summary>Indices in use, a multiple of three.</summary>
     public int IndexCount;
+
     /// <summary>Counts up on every rebuild, so a backend uploads the mesh again only when it changed.</summary>
     public int Version;
 
@@ -86,6 +92,7 @@ public sealed class SplineMeshRenderer : SplineUser
     /// one batch.
     /// </summary>
     public Material? material;
+
     /// <summary>The cross-section to extrude.</summary>
     public SplineMeshProfile profile = SplineMeshProfile.Rail;
 
@@ -97,6 +104,7 @@ public sealed class SplineMeshRenderer : SplineUser
 
     /// <summary>Width of the profile across the curve, in world units (before <see cref="scaleBySize"/>).</summary>
     public float width = 0.3f;
+
     /// <summary>Depth of the profile below the curve, in world units (before <see cref="scaleBySize"/>).</summary>
     public float height = 0.15f;
 

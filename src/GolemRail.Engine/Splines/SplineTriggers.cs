@@ -25,6 +25,7 @@ public sealed class SplineTrigger
 {
     /// <summary>A name for logs and tools; not used in play.</summary>
     public string name = "Trigger";
+
     /// <summary>Which directions of travel fire the trigger.</summary>
     public SplineTriggerType type = SplineTriggerType.Double;
 
@@ -33,8 +34,10 @@ public sealed class SplineTrigger
 
     /// <summary>Display colour for tools and debug views; play ignores it.</summary>
     public Color color = Color.White;
+
     /// <summary>A disabled trigger never fires and does not count as passed.</summary>
     public bool enabled = true;
+
     /// <summary>
     /// Fires only the first time it is passed, until <see cref="ResetWorkOnce"/> (or <see
     /// cref="SplineComputer.ResetTriggers"/>).
@@ -89,10 +92,13 @@ public sealed class SplineTriggerGroup
 {
     /// <summary>A name for logs and tools; not used in play.</summary>
     public string name = "Triggers";
+
     /// <summary>A disabled group's triggers never fire.</summary>
     public bool enabled = true;
+
     /// <summary>Display colour for tools and debug views; play ignores it.</summary>
     public Color color = Color.White;
+
     /// <summary>
     /// The group's triggers; the spline orders the ones passed in a move by percent, not by list order.
     /// </summary>

@@ -52,6 +52,7 @@ public enum SplineDirection
 {
     /// <summary>Towards percent 1.</summary>
     Forward = 1,
+
     /// <summary>Towards percent 0.</summary>
     Backward = -1,
 }
@@ -64,8 +65,10 @@ public struct SplinePoint
 {
     /// <summary>Whether the curve keeps its direction through the point or may turn a corner.</summary>
     public SplinePointType type;
+
     /// <summary>The point's position in the spline's space.</summary>
     public Vector3 position;
+
     /// <summary>
     /// Colour at the point, interpolated along the curve for users that colour by it; white by default.
     /// </summary>
@@ -114,14 +117,19 @@ public struct SplineSample
 {
     /// <summary>World position on the curve.</summary>
     public Vector3 position;
+
     /// <summary>Unit direction of increasing percent, in world space.</summary>
     public Vector3 forward;
+
     /// <summary>Unit up, perpendicular to <see cref="forward"/>.</summary>
     public Vector3 up;
+
     /// <summary>The interpolated point size.</summary>
     public float size;
+
     /// <summary>The interpolated point colour.</summary>
     public Color color;
+
     /// <summary>The percent this sample was taken at.</summary>
     public double percent;
 

@@ -16,6 +16,7 @@ public abstract class SplineUser : Component
     /// Start of the range of the spline this user works over, as a percent 0 to 1; see <see cref="ClipFrom"/>.
     /// </summary>
     public double clipFrom;
+
     /// <summary>
     /// End of the range of the spline this user works over, as a percent 0 to 1; see <see cref="ClipTo"/>.
     /// </summary>

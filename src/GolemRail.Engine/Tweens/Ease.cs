@@ -10,37 +10,102 @@ namespace GolemRail.Engine.Tweens;
 /// </summary>
 public enum Ease
 {
+    /// <summary>
+    /// No ease chosen: the tween uses <see cref="Tween.DefaultEase"/> (OutQuad when that is unset too).
+    /// </summary>
     Unset = 0,
+
+    /// <summary>Constant speed: the eased progress is the progress.</summary>
     Linear = 1,
+
+    /// <summary>Starts slow and speeds up (a sine quarter-wave).</summary>
     InSine = 2,
+
+    /// <summary>Starts fast and slows into the end (the mirror of InSine).</summary>
     OutSine = 3,
+
+    /// <summary>Slow at both ends, fastest in the middle (InSine, then OutSine, each over half the time).</summary>
     InOutSine = 4,
+
+    /// <summary>Starts slow and speeds up (t²).</summary>
     InQuad = 5,
+
+    /// <summary>Starts fast and slows into the end (the mirror of InQuad).</summary>
     OutQuad = 6,
+
+    /// <summary>Slow at both ends, fastest in the middle (InQuad, then OutQuad, each over half the time).</summary>
     InOutQuad = 7,
+
+    /// <summary>Starts slow and speeds up (t³).</summary>
     InCubic = 8,
+
+    /// <summary>Starts fast and slows into the end (the mirror of InCubic).</summary>
     OutCubic = 9,
+
+    /// <summary>Slow at both ends, fastest in the middle (InCubic, then OutCubic, each over half the time).</summary>
     InOutCubic = 10,
+
+    /// <summary>Starts slow and speeds up (t⁴).</summary>
     InQuart = 11,
+
+    /// <summary>Starts fast and slows into the end (the mirror of InQuart).</summary>
     OutQuart = 12,
+
+    /// <summary>Slow at both ends, fastest in the middle (InQuart, then OutQuart, each over half the time).</summary>
     InOutQuart = 13,
+
+    /// <summary>Starts slow and speeds up (t⁵).</summary>
     InQuint = 14,
+
+    /// <summary>Starts fast and slows into the end (the mirror of InQuint).</summary>
     OutQuint = 15,
+
+    /// <summary>Slow at both ends, fastest in the middle (InQuint, then OutQuint, each over half the time).</summary>
     InOutQuint = 16,
+
+    /// <summary>Starts slow and speeds up (2^(10(t − 1))).</summary>
     InExpo = 17,
+
+    /// <summary>Starts fast and slows into the end (the mirror of InExpo).</summary>
     OutExpo = 18,
+
+    /// <summary>Slow at both ends, fastest in the middle (InExpo, then OutExpo, each over half the time).</summary>
     InOutExpo = 19,
+
+    /// <summary>Starts slow and speeds up (a quarter circle).</summary>
     InCirc = 20,
+
+    /// <summary>Starts fast and slows into the end (the mirror of InCirc).</summary>
     OutCirc = 21,
+
+    /// <summary>Slow at both ends, fastest in the middle (InCirc, then OutCirc, each over half the time).</summary>
     InOutCirc = 22,
+
+    /// <summary>Winds up with growing oscillations around the start before snapping to the end.</summary>
     InElastic = 23,
+
+    /// <summary>Snaps past the end and settles with decaying oscillations, like a spring.</summary>
     OutElastic = 24,
+
+    /// <summary>Oscillates at the start and at the end, each over half the time.</summary>
     InOutElastic = 25,
+
+    /// <summary>Starts by pulling back below 0, then accelerates to the end (overshoot 1.70158).</summary>
     InBack = 26,
+
+    /// <summary>Overshoots past the end by about 10 %, then settles back.</summary>
     OutBack = 27,
+
+    /// <summary>Pulls back at the start and overshoots at the end, each over half the time.</summary>
     InOutBack = 28,
+
+    /// <summary>Bounces off the start a few times with growing height before reaching the end.</summary>
     InBounce = 29,
+
+    /// <summary>Reaches the end and bounces on it a few times like a dropped ball.</summary>
     OutBounce = 30,
+
+    /// <summary>Bounces at the start and at the end, each over half the time.</summary>
     InOutBounce = 31,
 }
 
@@ -50,6 +115,10 @@ public static class Easing
     /// <summary>Overshoot of the back eases (about 10 % past the end).</summary>
     public const float BackOvershoot = 1.70158f;
 
+    /// <summary>
+    /// The eased progress of <paramref name="ease"/> at progress <paramref name="t"/>: 0 at or below 0, 1 at or above
+    /// 1. Allocation-free, any thread.
+    /// </summary>
     public static float Evaluate(Ease ease, float t)
     {
         if (t <= 0f) return 0f;

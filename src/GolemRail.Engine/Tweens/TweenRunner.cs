@@ -23,6 +23,9 @@ public sealed class TweenRunner : IWorldSystem
     private World? _world;
     private int _passDepth;
 
+    /// <summary>
+    /// Runs before the default systems in each phase, so a physics-step tween sets its body's target before the step.
+    /// </summary>
     public int Order => -1000;
 
     /// <summary>The runner of <paramref name="world"/>, added to it on first use.</summary>

@@ -210,6 +210,10 @@ public readonly struct TweenHandle
     /// <summary>True until the tween completes or is killed.</summary>
     public bool IsActive => Live is not null;
 
+    /// <summary>
+    /// Sets the tween's ease (<see cref="Ease.Unset"/> takes <see cref="Tween.DefaultEase"/>); returns the handle for
+    /// chaining, and does nothing on a finished tween.
+    /// </summary>
     public TweenHandle SetEase(Ease ease)
     {
         if (Live is { } t) t.Ease = ease;
@@ -223,6 +227,10 @@ public readonly struct TweenHandle
         return this;
     }
 
+    /// <summary>
+    /// Chooses the clock the tween runs on (scaled frame time, real time or the physics step); returns the handle for
+    /// chaining, and does nothing on a finished tween.
+    /// </summary>
     public TweenHandle SetUpdate(TweenUpdate update)
     {
         if (Live is { } t) t.Update = update;

@@ -14,11 +14,16 @@ public sealed class PointerUI : IWorldSystem
     private readonly List<Button> _buttons = new();
     private Button? _pressed;
 
+    /// <summary>Runs in phase 1 after the input system (-1000), so it sees this frame's fingers.</summary>
     public int Order => -900;
 
     /// <summary>Whether the first finger went down over a button this press (gameplay may ignore such presses).</summary>
     public bool PressIsOnUI { get; private set; }
 
+    /// <summary>
+    /// Phase 1: updates hover and press states from the first finger and clicks the button released over the one it
+    /// pressed.
+    /// </summary>
     public void EarlyUpdate(World world)
     {
         var input = world.GetSystem<InputSystem>();

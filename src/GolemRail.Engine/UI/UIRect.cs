@@ -11,10 +11,24 @@ namespace GolemRail.Engine.UI;
 /// </summary>
 public sealed class UIRect : Component
 {
+    /// <summary>Top-left corner of the anchor box, as 0–1 of the parent's rectangle (y down).</summary>
     public Vector2 anchorMin = new(0.5f, 0.5f);
+
+    /// <summary>Bottom-right corner of the anchor box, as 0–1 of the parent's rectangle (y down).</summary>
     public Vector2 anchorMax = new(0.5f, 0.5f);
+
+    /// <summary>
+    /// The point of the element, as 0–1 of its own size, that is placed at the anchor point and that scaling keeps in
+    /// place.
+    /// </summary>
     public Vector2 pivot = new(0.5f, 0.5f);
+
+    /// <summary>Offset of the pivot from its place in the anchor box, in reference pixels (y down).</summary>
     public Vector2 anchoredPosition;
+
+    /// <summary>
+    /// Size added to the anchor box, in reference pixels; with both anchors at one point it is the element's size.
+    /// </summary>
     public Vector2 sizeDelta = new(100f, 100f);
 
     /// <summary>Anchors stretched over the whole parent with no offset: a full-screen panel.</summary>
@@ -30,8 +44,10 @@ public sealed class UIRect : Component
 /// <summary>A rectangle in screen pixels, y down.</summary>
 public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
 {
+    /// <summary>The rectangle's centre.</summary>
     public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
 
+    /// <summary>True when <paramref name="p"/> lies inside or on the edge.</summary>
     public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
 }
 
@@ -41,6 +57,7 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 /// </summary>
 public sealed class Canvas : Component
 {
+    /// <summary>The screen size in pixels the UI was laid out for; 1280×720 by default.</summary>
     public Vector2 referenceResolution = new(1280f, 720f);
 
     /// <summary>0 scales with the screen width, 1 with its height, between blends the two (logarithmically).</summary>
@@ -49,6 +66,9 @@ public sealed class Canvas : Component
     /// <summary>Draw order among canvases; higher draws on top.</summary>
     public int sortingOrder;
 
+    /// <summary>
+    /// Reference pixels to screen pixels for a screen of this size; 1 for a degenerate size or reference.
+    /// </summary>
     public float ScaleFactor(float screenWidth, float screenHeight)
     {
         if (referenceResolution.X <= 0f || referenceResolution.Y <= 0f || screenWidth <= 0f || screenHeight <= 0f) return 1f;

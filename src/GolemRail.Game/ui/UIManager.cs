@@ -59,8 +59,9 @@ public sealed class UIManager : Component
     [RuntimeOnly] private readonly List<Switch> _switches = new(2);
 
     // The level labels' texts, made when the level count can change rather than in the frame that shows them.
-    [RuntimeOnly] private readonly Dictionary<int, string> _levelTexts = new();
-    [RuntimeOnly] private readonly Dictionary<int, string> _numberTexts = new();
+    // Room for a long session's levels, so that adding a level's texts never grows the tables in play.
+    [RuntimeOnly] private readonly Dictionary<int, string> _levelTexts = new(128);
+    [RuntimeOnly] private readonly Dictionary<int, string> _numberTexts = new(128);
 
     protected override void Awake()
     {
