@@ -67,6 +67,9 @@ public sealed partial class PhysicsWorld
         MarkPending(c);
     }
 
+    // Lists for what stands in a trigger, ready from the start: the first stuck shots of a level (before any
+    // trigger was removed and gave one back) take one of these instead of new memory.
+    private const int ReadySpareInside = 32;
     private const int MaxSpareInside = 256;
     private readonly Stack<List<Collider>> _spareInside = new(MaxSpareInside);
 

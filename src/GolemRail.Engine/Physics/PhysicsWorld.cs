@@ -76,6 +76,9 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
         _entering.EnsureCapacity(64);
         _kinematicMoves.EnsureCapacity(64);
         _widened.EnsureCapacity(64);
+        // Room for a level's triggers and the shots stuck in play (each a trigger until it is removed).
+        _triggers.EnsureCapacity(64);
+        for (int i = 0; i < ReadySpareInside; i++) _spareInside.Push(new List<Collider>(8));
         _rayPre = RayPre;
         _rayPost = RayPost;
         _sweepPre = SweepPre;

@@ -46,6 +46,9 @@ internal static class SolverCapacity
     /// <summary>Room of the step's world-wide lists (contacts and constraints sorted for a reproducible solve).</summary>
     public const int WorldEntries = 4096;
 
+    /// <summary>Freed nodes the broad phase's tree keeps room for.</summary>
+    public const int TreeFreeNodes = 1024;
+
     private static bool _bodyTablesMissing;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
@@ -85,6 +88,12 @@ internal static class SolverCapacity
             // Lists and dictionaries alike offer EnsureCapacity(int); anything else is left as it is.
             value.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(value, [WorldEntries]);
         }
+
+        // The broad phase's tree frees the nodes of removed shapes (a stuck shot's, a plough blade's) onto a stack that
+        // the next added shapes take from; it grows at every new high of removals between additions.
+        var tree = world.DynamicTree;
+        if (tree.GetType().GetField("freeNodes", flags)?.GetValue(tree) is { } freeNodes)
+            freeNodes.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(freeNodes, [TreeFreeNodes]);
 
         if (typeof(JWorld).GetField("arbiters", flags)?.GetValue(world) is { } lookup
             && lookup.GetType().GetField("dictionaries", flags)?.GetValue(lookup) is Array shards)

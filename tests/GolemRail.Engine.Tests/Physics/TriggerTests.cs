@@ -180,4 +180,35 @@ public class TriggerTests
         scene.Frames(2);
         Assert.Equal(["trigger+target"], rec.Events);
     }
+
+    [Fact]
+    public void ManySolidsTurnedIntoTriggersBeforeAnyIsRemoved_TakeNoNewMemory_AndEachSenses()
+    {
+        using var scene = new PhysicsScene();
+        var shots = new List<Rigidbody>();
+        for (int i = 0; i < 20; i++)
+        {
+            var body = scene.Ball("shot" + i, new Vector3(3 * i, 0, 0), gravity: false).GetComponent<Rigidbody>()!;
+            body.isKinematic = true;
+            shots.Add(body);
+        }
+
+        scene.Frames(2);
+        // The first to stick sizes what the step needs; the others stick one by one while all of them stay.
+        shots[0].GetComponent<SphereCollider>()!.isTrigger = true;
+        scene.Frames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < shots.Count; i++)
+        {
+            shots[i].GetComponent<SphereCollider>()!.isTrigger = true;
+            scene.Frames(1);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var rec = shots[^1].GameObject.AddComponent<EventRecorder>();
+        scene.Ball("target", new Vector3(3 * (shots.Count - 1), 0.9f, 0), gravity: false);
+        scene.Frames(2);
+        Assert.Equal(["trigger+target"], rec.Events);
+    }
 }
