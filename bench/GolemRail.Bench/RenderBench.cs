@@ -195,30 +195,15 @@ public static class RenderSuite
     }
 
     /// <summary>Starts Xvfb on a display of its own when none is set; disposing stops it.</summary>
-    private static XServer? DisplayOfOurOwn()
+    private static XvfbServer? DisplayOfOurOwn()
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        int number = 120 + Environment.ProcessId % 100;
-        string display = ":" + number.ToString(CultureInfo.InvariantCulture);
-        try
-        {
-            var p = new XServer(Process.Start(new ProcessStartInfo("Xvfb", $"{display} -screen 0 {Width}x{Height}x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            })!);
-            // X and GLFW read the process's C environment, which .NET's own copy does not reach.
-            Environment.SetEnvironmentVariable("DISPLAY", display);
-            _ = setenv("DISPLAY", display, 1);
-            // The server is ready once its socket exists.
-            for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{number}"); i++) Thread.Sleep(100);
-            Thread.Sleep(300);
-            return p;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return null;
-        }
+        var server = XvfbServer.Start(Width, Height, firstNumber: 120);
+        if (server is null) return null;
+        // X and GLFW read the process's C environment, which .NET's own copy does not reach.
+        Environment.SetEnvironmentVariable("DISPLAY", server.Name);
+        _ = setenv("DISPLAY", server.Name, 1);
+        return server;
     }
 
     /// <summary>The recorded frame drawn with raylib calls only, as a program without the engine would.</summary>
@@ -263,13 +248,4 @@ public static class RenderSuite
 
     [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
     private static extern int setenv(string name, string value, int overwrite);
-
-    private sealed class XServer(Process process) : IDisposable
-    {
-        public void Dispose()
-        {
-            try { process.Kill(); } catch (InvalidOperationException) { }
-            process.Dispose();
-        }
-    }
 }

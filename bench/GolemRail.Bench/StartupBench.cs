@@ -21,7 +21,7 @@ public static class StartupSuite
         int at = Array.IndexOf(args, "--exe");
         string? exe = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
         string? published = null;
-        Process? xvfb = null;
+        XvfbServer? xvfb = null;
         try
         {
             if (exe is null)
@@ -33,10 +33,8 @@ public static class StartupSuite
             string? display = Environment.GetEnvironmentVariable("DISPLAY");
             if (string.IsNullOrEmpty(display))
             {
-                display = ":" + (90 + Environment.ProcessId % 50).ToString(CultureInfo.InvariantCulture);
-                xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{display} -screen 0 1280x720x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true })
-                    ?? throw new InvalidOperationException("Xvfb could not be started");
-                Thread.Sleep(500);
+                xvfb = XvfbServer.Start(1280, 720) ?? throw new InvalidOperationException("Xvfb could not be started");
+                display = xvfb.Name;
             }
 
             // One launch unmeasured: the first reads the files from disk, the rest from the page cache, as a player's
@@ -54,12 +52,7 @@ public static class StartupSuite
         }
         finally
         {
-            if (xvfb is { HasExited: false })
-            {
-                xvfb.Kill();
-                xvfb.WaitForExit();
-            }
-
+            xvfb?.Dispose();
             if (published is not null) Directory.Delete(published, true);
         }
     }

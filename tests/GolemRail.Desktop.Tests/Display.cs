@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Reflection;
-using System.Runtime.InteropServices;
 
 namespace GolemRail.Desktop.Tests;
 
@@ -8,9 +7,9 @@ namespace GolemRail.Desktop.Tests;
 /// The X display the window tests draw on: the session's own when DISPLAY is set, else a private Xvfb started for
 /// the test run (and stopped with it). <see cref="SkipReason"/> says why there is none.
 /// </summary>
-public sealed partial class Display : IDisposable
+public sealed class Display : IDisposable
 {
-    private Process? _xvfb;
+    private XvfbServer? _xvfb;
 
     public Display()
         : this(privateServer: false)
@@ -37,45 +36,23 @@ public sealed partial class Display : IDisposable
         }
 
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!privateServer && !string.IsNullOrEmpty(existing) && CanOpen(existing))
+        if (!privateServer && !string.IsNullOrEmpty(existing) && XvfbServer.CanOpen(existing))
         {
             Name = existing;
             return;
         }
 
-        string? xvfb = Tools.Find("Xvfb");
-        if (xvfb is null)
+        if (XvfbServer.FindOnPath("Xvfb") is null)
         {
             SkipReason = "no display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)";
             return;
         }
 
-        // Try display numbers until one is free; Xvfb exits at once when the number is taken.
-        for (int n = 90 + Environment.ProcessId % 50; n < 250; n += 7)
+        _xvfb = XvfbServer.Start(1920, 1080);
+        if (_xvfb is not null)
         {
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1920x1080x24 -nolisten tcp -noreset")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            })!;
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var deadline = Stopwatch.StartNew();
-            while (deadline.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited)
-            {
-                if (CanOpen($":{n}"))
-                {
-                    _xvfb = p;
-                    Name = $":{n}";
-                    return;
-                }
-
-                Thread.Sleep(50);
-            }
-
-            if (!p.HasExited) p.Kill();
-            p.Dispose();
+            Name = _xvfb.Name;
+            return;
         }
 
         SkipReason = "Xvfb is installed but no display could be started";
@@ -86,34 +63,7 @@ public sealed partial class Display : IDisposable
 
     public string? SkipReason { get; private set; }
 
-    public void Dispose()
-    {
-        if (_xvfb is null) return;
-        if (!_xvfb.HasExited) _xvfb.Kill();
-        _xvfb.WaitForExit(5000);
-        _xvfb.Dispose();
-    }
-
-    private static bool CanOpen(string display)
-    {
-        try
-        {
-            nint d = XOpenDisplay(display);
-            if (d == 0) return false;
-            XCloseDisplay(d);
-            return true;
-        }
-        catch (DllNotFoundException)
-        {
-            return false;
-        }
-    }
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint XOpenDisplay(string name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
+    public void Dispose() => _xvfb?.Dispose();
 }
 
 [CollectionDefinition(Name)]
@@ -183,15 +133,5 @@ public static class Game
 public static class Tools
 {
     /// <summary>The full path of a program on PATH, or null.</summary>
-    public static string? Find(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0) continue;
-            var full = Path.Combine(dir, name);
-            if (File.Exists(full)) return full;
-        }
-
-        return null;
-    }
+    public static string? Find(string name) => XvfbServer.FindOnPath(name);
 }
