@@ -3,15 +3,15 @@ using System.Runtime.InteropServices;
 namespace GolemRail.Engine.Platform;
 
 /// <summary>
-/// The few file operations a preferences save needs, called straight on the C library of Linux: create a new file
-/// with a given mode, write, flush to the device, close, read, rename and delete. .NET's file API opens every file
-/// through a new handle object (and a stream around it), so a save written through it leaves garbage in the frame
-/// that saves, which a win does in play; these calls take file descriptors and paths marshalled on the stack, and
-/// allocate nothing unless they fail. Elsewhere <see cref="IsAvailable"/> is false and callers use .NET's API.
+/// The few file operations that the preferences saves and the SDK's event log need, called straight on the C library
+/// of Linux: create a new file with a given mode, open one for appending, write, flush to the device, close, read,
+/// rename and delete. .NET's file API opens every file through a new handle object (and a stream around it), so a
+/// save written through it leaves garbage in the frame that saves, which a win does in play; these calls take file
+/// descriptors and paths marshalled on the stack, and allocate nothing unless they fail. Elsewhere <see cref="IsAvailable"/> is false and callers use .NET's API.
 /// </summary>
 /// <remarks>
-/// Linux only: the open flags below are Linux's (the same on x64 and arm64), and <c>open</c> is variadic, which only
-/// the Linux calling conventions pass like an ordinary argument. Failures throw <see cref="IOException"/> (or
+/// 64-bit Linux only: the open flags below are Linux's (the same on x64 and arm64), file offsets are 64-bit, and
+/// <c>open</c> is variadic, which only the Linux calling conventions pass like an ordinary argument. Failures throw <see cref="IOException"/> (or
 /// <see cref="UnauthorizedAccessException"/> for a refused permission) naming the path and the system's reason.
 /// </remarks>
 internal static partial class NativeFiles
@@ -20,14 +20,16 @@ internal static partial class NativeFiles
     private const int WriteOnly = 0x1;
     private const int Create = 0x40;
     private const int Exclusive = 0x80;
+    private const int Append = 0x400;
     private const int CloseOnExec = 0x80000;
+    private const int SeekEnd = 2;
 
     private const int Interrupted = 4; // EINTR
     private const int NoEntry = 2; // ENOENT
     private const int NoPermission = 1; // EPERM
     private const int AccessDenied = 13; // EACCES
 
-    private static bool _unavailable = !OperatingSystem.IsLinux();
+    private static bool _unavailable = !OperatingSystem.IsLinux() || !Environment.Is64BitProcess;
 
     /// <summary>Whether these calls can be used on this system.</summary>
     public static bool IsAvailable => !_unavailable;
@@ -44,6 +46,31 @@ internal static partial class NativeFiles
 
         if (fd < 0) throw Failure("create", path);
         return fd;
+    }
+
+    /// <summary>
+    /// Opens <paramref name="path"/> for appending, creating it with <paramref name="mode"/> (less the umask) when it is
+    /// missing; every write lands at the end.
+    /// </summary>
+    public static int OpenAppend(string path, UnixFileMode mode)
+    {
+        int fd;
+        do
+        {
+            fd = Open(path, WriteOnly | Create | Append | CloseOnExec, (int)mode);
+        }
+        while (fd < 0 && Marshal.GetLastPInvokeError() == Interrupted);
+
+        if (fd < 0) throw Failure("open", path);
+        return fd;
+    }
+
+    /// <summary>The length of the file open at <paramref name="fd"/>.</summary>
+    public static long Length(int fd, string path)
+    {
+        long end = Seek(fd, 0, SeekEnd);
+        if (end < 0) throw Failure("measure", path);
+        return end;
     }
 
     /// <summary>Opens an existing <paramref name="path"/> for reading.</summary>
@@ -146,6 +173,9 @@ internal static partial class NativeFiles
 
     [LibraryImport("libc", EntryPoint = "read", SetLastError = true)]
     private static unsafe partial nint Read(int fd, byte* buffer, nint count);
+
+    [LibraryImport("libc", EntryPoint = "lseek", SetLastError = true)]
+    private static partial long Seek(int fd, long offset, int whence);
 
     [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static partial int Fsync(int fd);
