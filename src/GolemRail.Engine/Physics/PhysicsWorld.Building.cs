@@ -68,9 +68,14 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    /// <summary>Takes a collider off its body (or removes its static body) and forgets its shapes and contacts.</summary>
-    private void Detach(Collider c)
+    /// <summary>
+    /// Takes a collider off its body (or removes its static body) and forgets its contacts. Its shapes are forgotten
+    /// too, unless <paramref name="keep"/> asks to keep the solid shapes of a moving body's collider for the time it
+    /// comes back (see <see cref="Rebuild"/>).
+    /// </summary>
+    private void Detach(Collider c, bool keep = false)
     {
+        c.KeptOn = null;
         if (c.Attached is { } info) DropPairsOf(c);
         for (int i = 0; i < c.Shapes.Count; i++) _shapes.Remove(c.Shapes[i].ShapeId);
         if (c.StaticBody is { } sb)
@@ -84,9 +89,10 @@ public sealed partial class PhysicsWorld
             rb.Colliders.Remove(c);
             rb.MassDirty = true;
             UpdateMaterial(rb);
+            if (keep && c.Shapes.Count > 0) c.KeptOn = c.Attached;
         }
 
-        c.Shapes.Clear();
+        if (c.KeptOn is null) c.Shapes.Clear();
         c.Attached = null;
         if (c.TriggerShape is not null)
         {
@@ -115,7 +121,16 @@ public sealed partial class PhysicsWorld
     private void Rebuild(Collider c)
     {
         var kept = KeptForTrigger(c);
-        Detach(c);
+        // Shapes kept from the time the collider was last on a body: still its body's and unchanged, they go back.
+        var keptOn = c.KeptOn;
+        bool sameGeometry = keptOn is not null && !c.GeometryChanged() && c.Transform.LossyScale == c.BuiltScale;
+        if (keptOn is null) Detach(c);
+        else
+        {
+            c.KeptOn = null;
+            if (!sameGeometry) c.Shapes.Clear();
+        }
+
         var owner = FindOwner(c);
         if (owner is not null && owner.Pending) Build(owner);
         c.Owner = owner;
@@ -126,6 +141,7 @@ public sealed partial class PhysicsWorld
 
         if (c.isTrigger)
         {
+            c.Shapes.Clear();
             _shapeScratch.Clear();
             if (kept is not null) _shapeScratch.Add(kept);
             else c.BuildShapes(_shapeScratch, Vector3.Zero, Quaternion.Identity, t.LossyScale);
@@ -154,10 +170,19 @@ public sealed partial class PhysicsWorld
             Vector3 relPos = Vector3.Zero;
             Quaternion relRot = Quaternion.Identity;
             if (c.GameObject != owner.GameObject) RelativePose(owner.Transform, t, out relPos, out relRot);
+            // The kept shapes go back when nothing they were built from changed but the place on the body, which is
+            // set anew; they then collide exactly as new ones built now would.
+            bool reuse = keptOn == info && sameGeometry && c.TryPlaceKept(relPos, relRot, t.LossyScale);
+            for (int i = 0; reuse && i < c.Shapes.Count; i++) reuse = ShapeIdentity.TryRenew(c.Shapes[i]);
             c.BuiltRelativePosition = relPos;
             c.BuiltRelativeRotation = relRot;
-            // The offset is in world units (the solver's body has no scale); the shape takes the child's own scale.
-            c.BuildShapes(c.Shapes, relPos, relRot, t.LossyScale);
+            if (!reuse)
+            {
+                c.Shapes.Clear();
+                // The offset is in world units (the solver's body has no scale); the shape takes the child's own scale.
+                c.BuildShapes(c.Shapes, relPos, relRot, t.LossyScale);
+            }
+
             for (int i = 0; i < c.Shapes.Count; i++)
             {
                 info.Body.AddShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
@@ -172,6 +197,7 @@ public sealed partial class PhysicsWorld
         }
 
         c.Owner = null;
+        c.Shapes.Clear();
         c.BuildShapes(c.Shapes, Vector3.Zero, Quaternion.Identity, t.LossyScale);
         if (c.Shapes.Count == 0) return;
         var body = Jitter.CreateRigidBody();

@@ -76,7 +76,7 @@ public sealed partial class PhysicsWorld
     internal void Unregister(Collider c)
     {
         if (c.Physics != this) return;
-        Detach(c);
+        Detach(c, keep: true);
         if (c.Pending)
         {
             c.Pending = false;
