@@ -201,7 +201,6 @@ public sealed partial class PhysicsWorld
         c.BuildShapes(c.Shapes, Vector3.Zero, Quaternion.Identity, t.LossyScale);
         if (c.Shapes.Count == 0) return;
         var body = Jitter.CreateRigidBody();
-        SolverCapacity.ReserveBody(body, isStatic: true);
         body.Position = t.Position;
         body.Orientation = t.Rotation;
         var sinfo = new BodyInfo(this, body, null, c, c.GameObject.Layer);
@@ -214,6 +213,7 @@ public sealed partial class PhysicsWorld
         }
 
         body.MotionType = MotionType.Static;
+        SolverCapacity.ReserveStatic(body);
         body.Friction = c.material?.Friction ?? PhysicMaterial.DefaultFriction;
         body.Restitution = c.material?.Restitution ?? 0f;
         body.BeginCollide += sinfo.OnBeginCollide;
