@@ -141,6 +141,9 @@ public class PlayerShooter : Singleton<PlayerShooter>, IStateContributor
     public void ResetGun()
     {
         if (projectilePrefab is not null && World is { } world) ProjectilePool.Of(world).ReserveForLevel(projectilePrefab);
+        // Flying shots ride under the level's road: it has room for as many as can be in the air at once.
+        if (LevelManager._currentLevel is { IsDestroyed: false, _levelRoadParent: { } road })
+            road.EnsureChildCapacity(road.ChildCount + MaxShotsInFlight());
         if (projectileCooldownRoutine.IsRunning)
         {
             projectileCooldownRoutine.Stop();
@@ -149,6 +152,10 @@ public class PlayerShooter : Singleton<PlayerShooter>, IStateContributor
 
         if (gunT is not null) gunT.Rotation = gunFirstRot;
     }
+
+    /// <summary>The most shots in the air at once: one per cooldown over a shot's lifetime, and the one just fired.</summary>
+    public static int MaxShotsInFlight() =>
+        (int)MathF.Ceiling(Projectile.LifetimeSeconds / MathF.Max(Tuning.ProjectileCooldown, 0.05f)) + 1;
 
     /// <summary>Keeps the gun from firing for the cooldown, measured in real time.</summary>
     public IEnumerator ShootCooldownRoutine() => _cooldown ??= new CooldownTimer(this);

@@ -93,19 +93,34 @@ public sealed class ProjectilePool : IWorldSystem
         }
 
         var o = shot.GameObject;
-        var t = o.Transform;
-        // The placement instantiation makes: the template's pose at the root, moved to the given world pose, then
-        // parented keeping it. The object is inactive meanwhile, so nothing sees the steps.
-        t.SetParent(null, false);
-        t.SetLocalPositionAndRotation(position, rotation);
-        t.LocalScale = template.Transform.LocalScale;
-        t.SetParent(parent, true);
+        Place(o.Transform, template.Transform.LocalScale, position, rotation, parent);
         ResetState(shot, kind);
         shot.PoolSlot = _out.Count;
         _out.Add(shot);
         if (_out.Count > MostOut) MostOut = _out.Count;
         o.SetActive(true);
         return shot;
+    }
+
+    /// <summary>
+    /// The pose instantiation gives a copy: the world pose at the template's scale, kept as the copy goes under
+    /// <paramref name="parent"/>, in the same steps of arithmetic, so a recycled shot starts exactly where a new one
+    /// would. Worked out here rather than by passing through the scene's roots, whose list would grow in a fight.
+    /// </summary>
+    private static void Place(Transform t, Vector3 scale, Vector3 position, Quaternion rotation, Transform? parent)
+    {
+        var rot = Quaternion.Normalize(rotation);
+        t.SetParent(parent, false);
+        if (parent is null)
+        {
+            t.SetLocalPositionAndRotation(position, rot);
+            t.LocalScale = scale;
+            return;
+        }
+
+        t.SetLocalPositionAndRotation(parent.InverseTransformPoint(position), Quaternion.Inverse(parent.Rotation) * rot);
+        var ps = parent.LossyScale;
+        t.LocalScale = new Vector3(ps.X == 0f ? 0f : scale.X / ps.X, ps.Y == 0f ? 0f : scale.Y / ps.Y, ps.Z == 0f ? 0f : scale.Z / ps.Z);
     }
 
     /// <summary>Whether <paramref name="shot"/> is out of this pool now.</summary>
