@@ -127,12 +127,6 @@ public sealed class ProjectilePool : IWorldSystem
     public bool IsOut(Projectile shot) =>
         ReferenceEquals(shot.Pool, this) && (uint)shot.PoolSlot < (uint)_out.Count && ReferenceEquals(_out[shot.PoolSlot], shot);
 
-    /// <summary>Gives every handed-out shot back.</summary>
-    public void ReturnAll()
-    {
-        for (int i = _out.Count - 1; i >= 0; i--) Return(_out[i]);
-    }
-
     /// <summary>
     /// Takes <paramref name="shot"/> back: deactivated (its routines stop, its body leaves the physics and its contacts
     /// and trigger overlaps end), off whatever it stuck to, free for the next <see cref="Take"/>. A shot that is not out
