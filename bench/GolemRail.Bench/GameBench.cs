@@ -85,6 +85,8 @@ public static class GameSuite
             Console.WriteLine(string.Create(inv, $"game quiet frames allocating: {100.0 * quietAllocating / Math.Max(1, quietFrames):F3} %"));
             Console.WriteLine(string.Create(inv, $"game alloc per shot frame: {(double)shotBytes / Math.Max(1, shotFrames):F0} B"));
             Console.WriteLine(string.Create(inv, $"game alloc per level-load frame: {(double)loadBytes / Math.Max(1, loadFrames):F0} B"));
+            var pool = ProjectilePool.Of(world);
+            Console.WriteLine(string.Create(inv, $"game projectile pool: {pool.Made} shots made, {pool.MadeInPlay} of them in a fight, at most {pool.MostOut} out at once"));
             world.ReleaseCurrent();
         }
         finally

@@ -7,7 +7,11 @@ namespace GolemRail.Engine.Core;
 /// </summary>
 internal sealed class BehaviourList(Func<Component, int> getSlot, Action<Component, int> setSlot)
 {
-    private readonly List<Component?> _items = new();
+    // Room for a full scene's behaviours from the start: a list that first reaches a new size while a screen or a
+    // cart blade switches on in play would otherwise grow its array in that frame.
+    private const int InitialCapacity = 256;
+
+    private readonly List<Component?> _items = new(InitialCapacity);
     private int _holes;
     private int _iterating;
 

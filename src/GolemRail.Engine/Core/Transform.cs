@@ -40,6 +40,16 @@ public sealed class Transform
     /// </summary>
     public Transform GetChild(int index) => ChildList[index];
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> children in all, so that parenting objects under this one up to that
+    /// number takes no memory then (objects that stick to a bone in play).
+    /// </summary>
+    public void EnsureChildCapacity(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ChildList.EnsureCapacity(count);
+    }
+
     /// <summary>Counts up each time the pose changes; readers (physics, renderer) use it to skip unchanged transforms.</summary>
     public int Version { get; private set; }
 

@@ -15,6 +15,9 @@ namespace GolemRail.Engine.Physics;
 /// Main thread only. The fields are read at every physics step: changing a size, the trigger flag or the material
 /// rebuilds the shape for the next step. A collider on a child object keeps its place on its body; moving the child
 /// within the body, re-parenting it or scaling it is picked up at the next step. Moving a static collider teleports it.
+/// A collider that is switched off keeps its solver shapes; switched on again with the same geometry and scale (on any
+/// body, or as a trigger), it places them anew instead of making new ones (a plough blade rested at every fight, a
+/// pooled shot, take no new memory), and they collide exactly as new ones would.
 /// </remarks>
 public abstract class Collider : Component
 {
@@ -37,6 +40,9 @@ public abstract class Collider : Component
     [RuntimeOnly] internal Jitter2.Dynamics.RigidBody? StaticBody;
     [RuntimeOnly] internal readonly List<RigidBodyShape> Shapes = new();
     [RuntimeOnly] internal RigidBodyShape? TriggerShape;
+    // Whether Shapes holds the shapes (solid, or the trigger's) the collider had when it was switched off: switched on
+    // again with the same geometry and scale, it places them anew instead of making new ones.
+    [RuntimeOnly] internal bool ShapesKept;
     [RuntimeOnly] internal bool BuiltTrigger;
     [RuntimeOnly] internal int SyncedVersion = -1;
     [RuntimeOnly] internal Vector3 BuiltScale;
@@ -60,7 +66,7 @@ public abstract class Collider : Component
         get
         {
             Physics?.Flush();
-            var s = TriggerShape ?? (Shapes.Count > 0 ? Shapes[0] : null);
+            var s = TriggerShape ?? (Attached is not null && Shapes.Count > 0 ? Shapes[0] : null);
             if (s is null) return (Transform.Position, Transform.Position);
             if (TriggerShape is not null)
             {
@@ -111,20 +117,50 @@ public abstract class Collider : Component
     /// </summary>
     internal abstract void BuildShapes(List<RigidBodyShape> output, Vector3 position, Quaternion rotation, Vector3 scale);
 
+    /// <summary>
+    /// The turn from the solver's primitive onto the collider's own axes (a capsule lies along y in the solver); the
+    /// identity for shapes that need none.
+    /// </summary>
+    private protected virtual Quaternion PrimitiveAxis => Quaternion.Identity;
+
     /// <summary>Places a primitive (centred at its origin) at the collider's centre and the given frame.</summary>
-    private protected void AddPlaced(List<RigidBodyShape> output, RigidBodyShape primitive, Vector3 position, Quaternion rotation, Vector3 scale, Quaternion axis)
+    private protected void AddPlaced(List<RigidBodyShape> output, RigidBodyShape primitive, Vector3 position, Quaternion rotation, Vector3 scale)
     {
-        Vector3 offset = position + Vector3.Transform(center * scale, rotation);
-        Quaternion r = Quaternion.Normalize(rotation * axis);
+        if (Placement(position, rotation, scale, out Vector3 offset, out JMatrix m)) output.Add(primitive);
+        else output.Add(new TransformedShape(primitive, offset, m));
+    }
+
+    /// <summary>
+    /// Where the primitive goes in the given frame: true when it sits at the origin unturned (and is used as it is),
+    /// else the offset and turn of the shape that wraps it.
+    /// </summary>
+    private bool Placement(Vector3 position, Quaternion rotation, Vector3 scale, out Vector3 offset, out JMatrix m)
+    {
+        offset = position + Vector3.Transform(center * scale, rotation);
+        Quaternion r = Quaternion.Normalize(rotation * PrimitiveAxis);
         bool noRotation = MathF.Abs(r.W) > 0.9999999f;
-        if (offset.LengthSquared() < 1e-12f && noRotation)
+        m = noRotation ? JMatrix.Identity : JMatrix.CreateFromQuaternion(r);
+        return offset.LengthSquared() < 1e-12f && noRotation;
+    }
+
+    /// <summary>
+    /// Moves the one kept shape to the place <see cref="BuildShapes"/> would build it at in the given frame, when it
+    /// is of the same kind (a bare primitive, or one wrapped with an offset or turn); false when a new one is needed.
+    /// The geometry and the scale must be those it was built with.
+    /// </summary>
+    internal bool TryPlaceKept(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        if (Shapes.Count != 1 || !CanMove) return false;
+        bool bare = Placement(position, rotation, scale, out Vector3 offset, out JMatrix m);
+        if (Shapes[0] is TransformedShape placed)
         {
-            output.Add(primitive);
-            return;
+            if (bare) return false;
+            placed.Translation = offset;
+            placed.Transformation = m;
+            return true;
         }
 
-        JMatrix m = noRotation ? JMatrix.Identity : JMatrix.CreateFromQuaternion(r);
-        output.Add(new TransformedShape(primitive, offset, m));
+        return bare;
     }
 
     private protected static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
@@ -155,7 +191,7 @@ public sealed class BoxCollider : Collider
     internal override void BuildShapes(List<RigidBodyShape> output, Vector3 position, Quaternion rotation, Vector3 scale)
     {
         Vector3 s = Abs(size * scale);
-        AddPlaced(output, new BoxShape(Positive(s.X), Positive(s.Y), Positive(s.Z)), position, rotation, scale, Quaternion.Identity);
+        AddPlaced(output, new BoxShape(Positive(s.X), Positive(s.Y), Positive(s.Z)), position, rotation, scale);
     }
 }
 
@@ -183,7 +219,7 @@ public sealed class SphereCollider : Collider
     {
         Vector3 a = Abs(scale);
         float r = Positive(radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z)));
-        AddPlaced(output, new SphereShape(r), position, rotation, scale, Quaternion.Identity);
+        AddPlaced(output, new SphereShape(r), position, rotation, scale);
     }
 }
 
@@ -233,15 +269,16 @@ public sealed class CapsuleCollider : Collider
         float r = Positive(radius * across);
         float length = height * along - 2f * r;
         RigidBodyShape primitive = length > 1e-4f ? new CapsuleShape(r, length) : new SphereShape(r);
-        // The solver's capsule lies along y; turn it onto the chosen axis.
-        Quaternion turn = axis switch
-        {
-            0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f),
-            2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
-            _ => Quaternion.Identity,
-        };
-        AddPlaced(output, primitive, position, rotation, scale, turn);
+        AddPlaced(output, primitive, position, rotation, scale);
     }
+
+    // The solver's capsule lies along y; turn it onto the chosen axis.
+    private protected override Quaternion PrimitiveAxis => (direction is 0 or 2 ? direction : 1) switch
+    {
+        0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f),
+        2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
+        _ => Quaternion.Identity,
+    };
 }
 
 /// <summary>

@@ -57,6 +57,12 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
             BroadPhaseFilter = this,
         };
         Jitter.DynamicTree.Filter = TreeFilter;
+        // A level's bodies and colliders, so that one switched on in play (a plough blade after a fight) does not grow
+        // these lists at a level's new high.
+        _bodies.EnsureCapacity(512);
+        _pendingBodies.EnsureCapacity(512);
+        _colliders.EnsureCapacity(1024);
+        _pendingColliders.EnsureCapacity(1024);
         // The step's own tables start at a working size, so that a busy step does not grow them mid-game.
         _raw.EnsureCapacity(256);
         _rawContacts.EnsureCapacity(1024);

@@ -49,6 +49,23 @@ internal static class SolverCapacity
     /// <summary>Freed nodes the broad phase's tree keeps room for.</summary>
     public const int TreeFreeNodes = 1024;
 
+    /// <summary>
+    /// Shapes the broad phase's tree keeps room to re-sort in one step (every moving shape of an awake crowd moves).
+    /// </summary>
+    public const int TreeMovedShapes = 2048;
+
+    /// <summary>Contact records a step keeps room to create or retire at once (a crowd landing, a golem dying).</summary>
+    public const int StepArbiters = 512;
+
+    /// <summary>Contacts a large static body keeps room for: a platform floor under a crowd, its dead limbs included.</summary>
+    public const int FloorContacts = 256;
+
+    /// <summary>
+    /// The top area (m²) from which a static body counts as a floor and takes <see cref="FloorContacts"/>; smaller
+    /// ones (posts, walls, track props) keep <see cref="StaticContacts"/>, which keeps a level's load light.
+    /// </summary>
+    public const float FloorArea = 16f;
+
     private static bool _bodyTablesMissing;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
@@ -61,12 +78,37 @@ internal static class SolverCapacity
     private static extern ref HashSet<RigidBody> BodiesOf(Island island);
 
     /// <summary>Gives a newly built body (and the island it starts in) room for its contacts.</summary>
-    public static void ReserveBody(RigidBody body, bool isStatic)
+    public static void ReserveBody(RigidBody body, bool isStatic) => ReserveBody(body, isStatic, isStatic ? StaticContacts : BodyContacts);
+
+    /// <summary>
+    /// Gives a static body with its shapes added room for its contacts: more for a floor (a large top), where a
+    /// whole group stands and falls.
+    /// </summary>
+    public static void ReserveStatic(RigidBody body)
+    {
+        float area = 0f;
+        var shapes = body.Shapes;
+        if (shapes.Count > 0)
+        {
+            var box = shapes[0].WorldBoundingBox;
+            for (int i = 1; i < shapes.Count; i++)
+            {
+                var b = shapes[i].WorldBoundingBox;
+                box = new Jitter2.LinearMath.JBoundingBox(Jitter2.LinearMath.JVector.Min(box.Min, b.Min), Jitter2.LinearMath.JVector.Max(box.Max, b.Max));
+            }
+
+            area = (box.Max.X - box.Min.X) * (box.Max.Z - box.Min.Z);
+        }
+
+        ReserveBody(body, isStatic: true, area >= FloorArea ? FloorContacts : StaticContacts);
+    }
+
+    private static void ReserveBody(RigidBody body, bool isStatic, int contacts)
     {
         if (_bodyTablesMissing) return;
         try
         {
-            ContactsOf(body)?.EnsureCapacity(isStatic ? StaticContacts : BodyContacts);
+            ContactsOf(body)?.EnsureCapacity(contacts);
             if (isStatic) return;
             ConnectionsOf(body)?.EnsureCapacity(BodyConnections);
             BodiesOf(body.Island)?.EnsureCapacity(IslandBodies);
@@ -83,23 +125,27 @@ internal static class SolverCapacity
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
         foreach (var name in WorldTables)
         {
-            var value = typeof(JWorld).GetField(name, flags)?.GetValue(world);
-            if (value is null) continue;
-            // Lists and dictionaries alike offer EnsureCapacity(int); anything else is left as it is.
-            value.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(value, [WorldEntries]);
+            // Lists and dictionaries alike offer EnsureCapacity(int).
+            Reserve(typeof(JWorld).GetField(name, flags)?.GetValue(world), WorldEntries);
         }
 
         // The broad phase's tree frees the nodes of removed shapes (a stuck shot's, a plough blade's) onto a stack that
-        // the next added shapes take from; it grows at every new high of removals between additions.
+        // the next added shapes take from; it grows at every new high of removals between additions. Its list of the
+        // shapes that moved in a step grows with the number of awake moving shapes.
         var tree = world.DynamicTree;
-        if (tree.GetType().GetField("freeNodes", flags)?.GetValue(tree) is { } freeNodes)
-            freeNodes.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(freeNodes, [TreeFreeNodes]);
+        Reserve(tree.GetType().GetField("freeNodes", flags)?.GetValue(tree), TreeFreeNodes);
+        Reserve(tree.GetType().GetField("movedProxies", flags)?.GetValue(tree), TreeMovedShapes);
+
+        // Contacts whose creation waits for the end of the narrow phase, contacts broken in a step, and islands put to
+        // sleep in one step: bags and a stack that grow at each new high.
+        Reserve(typeof(JWorld).GetField("deferredArbiters", flags)?.GetValue(world), StepArbiters);
+        Reserve(typeof(JWorld).GetField("brokenArbiters", flags)?.GetValue(world), StepArbiters);
+        Reserve(typeof(JWorld).GetField("inactivateIslands", flags)?.GetValue(world), PooledIslands);
 
         if (typeof(JWorld).GetField("arbiters", flags)?.GetValue(world) is { } lookup
             && lookup.GetType().GetField("dictionaries", flags)?.GetValue(lookup) is Array shards)
         {
-            foreach (var shard in shards)
-                shard?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(shard, [ShardArbiters]);
+            foreach (var shard in shards) Reserve(shard, ShardArbiters);
         }
 
         if (typeof(JWorld).GetField("arbiterPool", flags)?.GetValue(world) is Stack<Arbiter> arbiters)
@@ -125,6 +171,17 @@ internal static class SolverCapacity
                 _bodyTablesMissing = true;
             }
         }
+    }
+
+    /// <summary>
+    /// Calls a table's <c>EnsureCapacity(int)</c>: the public one of the standard collections, or the private one of
+    /// the solver's own bags. Anything without one is left as it is.
+    /// </summary>
+    private static void Reserve(object? table, int capacity)
+    {
+        if (table is null) return;
+        const BindingFlags any = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        table.GetType().GetMethod("EnsureCapacity", any, [typeof(int)])?.Invoke(table, [capacity]);
     }
 
     private static readonly string[] WorldTables =

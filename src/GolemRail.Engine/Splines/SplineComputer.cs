@@ -179,6 +179,7 @@ public sealed class SplineComputer : Component
     {
         int n = points.Count;
         _count = n;
+        ReserveCrossedTriggers();
         if (_pos.Length < n)
         {
             int cap = Math.Max(n, _pos.Length * 2);
@@ -524,6 +525,17 @@ public sealed class SplineComputer : Component
             _firing--;
             crossed.Clear();
         }
+    }
+
+    // The list of triggers passed in one move holds every trigger of the spline, made when the curve is built (a
+    // level's load), so that the first crossing in play takes no memory.
+    private void ReserveCrossedTriggers()
+    {
+        int triggers = 0;
+        for (int g = 0; g < triggerGroups.Count; g++) triggers += triggerGroups[g].triggers.Count;
+        if (triggers == 0) return;
+        _crossed ??= new List<SplineTrigger>(triggers);
+        if (_crossed.Capacity < triggers) _crossed.Capacity = triggers;
     }
 
     private static void InsertInTravelOrder(List<SplineTrigger> list, SplineTrigger t, SplineDirection dir)

@@ -69,6 +69,9 @@ public sealed class GolemStickyController : Component
     public const string ProjectileTag = "Projectile";
     internal static readonly int OffsetTypeCount = Enum.GetValues<GolemOffsetTypes>().Length;
 
+    // Shots one bone is made ready to hold; more still stick, and the bone's list grows then.
+    private const int StuckShotRoom = 8;
+
     public EnemyGolem? enemyChar;
     public EffectorOffset? effectorOffset;
     public GolemStickyPoseScriptable? pScriptable;
@@ -148,6 +151,17 @@ public sealed class GolemStickyController : Component
         }
 
         var golem = Assigned.Need(enemyChar);
+        // A shot that sticks becomes a child of its muscle's bone; each listed bone has room for a fight's shots, so
+        // that sticking takes no memory in play.
+        if (golem.enemyRagdoll is { } ragdoll)
+        {
+            for (int m = 0; m < muscles; m++)
+            {
+                if (muscleIndexToGolemOffset[m] is null || ragdoll.GetMuscle(m)?.target is not { } bone) continue;
+                bone.EnsureChildCapacity(bone.ChildCount + StuckShotRoom);
+            }
+        }
+
         subscribed = Assigned.Need(golem.balanceBehaviour ?? golem.GetComponent<BalanceBehaviour>());
         subscribed.OnMuscleCollision += OnCollision;
     }

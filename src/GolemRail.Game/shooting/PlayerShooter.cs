@@ -48,7 +48,7 @@ public class PlayerShooter : Singleton<PlayerShooter>, IStateContributor
     [RuntimeOnly] private int _shots;
 
     [RuntimeOnly] private InputSystem? _input;
-    [RuntimeOnly] private WaitRealSeconds? _cooldownWait;
+    [RuntimeOnly] private CooldownTimer? _cooldown;
 
     /// <summary>Shots fired since the gun was created.</summary>
     public int ShotsFired => _shots;
@@ -70,6 +70,8 @@ public class PlayerShooter : Singleton<PlayerShooter>, IStateContributor
         lookAtTransform.SetParent(gunT.Parent, true);
         lookAtTransform.Position = gunT.Position + rayDistance * gunDir;
         gunPreviousPos = gunT.Position;
+        _cooldown = new CooldownTimer(this);
+        if (projectilePrefab is not null) ProjectilePool.Of(World).Reserve(projectilePrefab, ProjectilePool.InitialShots);
     }
 
     protected override void Update()
@@ -115,8 +117,8 @@ public class PlayerShooter : Singleton<PlayerShooter>, IStateContributor
         var level = Assigned.Need(LevelManager._currentLevel);
         var road = Assigned.Need(level._levelRoadParent);
         var rotation = Angles.LookRotation(aim.Position - gun.Position, Vector3.UnitY);
-        var spawned = World.Instantiate(Assigned.Need(projectilePrefab), origin.Position + gunVelocity * World.Time.DeltaTime, rotation, road);
-        Assigned.Need(spawned.GetComponent<Projectile>()).InitBullet(Vector3.Zero);
+        var shot = ProjectilePool.Of(World).Take(Assigned.Need(projectilePrefab), origin.Position + gunVelocity * World.Time.DeltaTime, rotation, road);
+        shot.InitBullet(Vector3.Zero);
 
         Assigned.Need(ObjectPooler.I).SpawnFromPool(ObjectPooler.ObjectType.GunShootParticle, origin.Position, origin.Rotation, origin);
         Audio.SoundManager.PlayOneIfAny(ShotSound);
@@ -132,9 +134,16 @@ public class PlayerShooter : Singleton<PlayerShooter>, IStateContributor
         gunT.Rotation = Angles.Slerp(gunT.Rotation, target, gunLookAtSpeed * World!.Time.DeltaTime);
     }
 
-    /// <summary>Stops a running cooldown, makes the gun ready and turns it back to its first rotation; called at every level start.</summary>
+    /// <summary>
+    /// Stops a running cooldown, makes the gun ready and turns it back to its first rotation; called at every level
+    /// start, which is also when the projectile pool is topped up for the fight ahead.
+    /// </summary>
     public void ResetGun()
     {
+        if (projectilePrefab is not null && World is { } world) ProjectilePool.Of(world).ReserveForLevel(projectilePrefab);
+        // Flying shots ride under the level's road: it has room for as many as can be in the air at once.
+        if (LevelManager._currentLevel is { IsDestroyed: false, _levelRoadParent: { } road })
+            road.EnsureChildCapacity(road.ChildCount + MaxShotsInFlight());
         if (projectileCooldownRoutine.IsRunning)
         {
             projectileCooldownRoutine.Stop();
@@ -144,14 +153,34 @@ public class PlayerShooter : Singleton<PlayerShooter>, IStateContributor
         if (gunT is not null) gunT.Rotation = gunFirstRot;
     }
 
+    /// <summary>The most shots in the air at once: one per cooldown over a shot's lifetime, and the one just fired.</summary>
+    public static int MaxShotsInFlight() =>
+        (int)MathF.Ceiling(Projectile.LifetimeSeconds / MathF.Max(Tuning.ProjectileCooldown, 0.05f)) + 1;
+
     /// <summary>Keeps the gun from firing for the cooldown, measured in real time.</summary>
-    public IEnumerator ShootCooldownRoutine()
+    public IEnumerator ShootCooldownRoutine() => _cooldown ??= new CooldownTimer(this);
+
+    // The cooldown as a routine body the gun keeps: it starts at every shot, and an iterator would be a new object each
+    // time.
+    private sealed class CooldownTimer(PlayerShooter gun) : RoutineBody
     {
-        canShoot = false;
-        var wait = _cooldownWait ??= new WaitRealSeconds(0f);
-        wait.Seconds = Tuning.ProjectileCooldown;
-        yield return wait;
-        canShoot = true;
+        private readonly WaitRealSeconds _wait = new(0f);
+
+        public override bool MoveNext()
+        {
+            if (Step == 0)
+            {
+                Step = 1;
+                gun.canShoot = false;
+                _wait.Seconds = Tuning.ProjectileCooldown;
+                Current = _wait;
+                return true;
+            }
+
+            Current = null;
+            gun.canShoot = true;
+            return false;
+        }
     }
 
     void IStateContributor.AddState(JsonObject state)

@@ -13,6 +13,10 @@ namespace GolemRail.Game.Shooting;
 /// projectile layers so that it counts once, and shows its hit marker. One that has not stuck three seconds of real
 /// time after launch removes itself.
 /// </summary>
+/// <remarks>
+/// The gun's shots come from a <see cref="ProjectilePool"/>: removing one gives it back there. A projectile
+/// instantiated on its own is destroyed instead.
+/// </remarks>
 public sealed class Projectile : Component
 {
     public const float LifetimeSeconds = 3f;
@@ -35,6 +39,14 @@ public sealed class Projectile : Component
 
     private static readonly WaitRealSeconds Lifetime = new(LifetimeSeconds);
 
+    // The pool that owns this shot, its template's entry there, and its place in the pool's list of handed-out shots.
+    [RuntimeOnly] internal ProjectilePool? Pool;
+    [RuntimeOnly] internal ProjectilePool.Kind? PoolKind;
+    [RuntimeOnly] internal int PoolSlot = -1;
+
+    [RuntimeOnly] private int launchFrame;
+    [RuntimeOnly] private LifetimeTimer? lifetime;
+
     /// <summary>Launches the projectile along its forward axis, adding <paramref name="gunVel"/>.</summary>
     public void InitBullet(Vector3 gunVel)
     {
@@ -47,6 +59,7 @@ public sealed class Projectile : Component
         projectileDownForce = Tuning.ProjectileDownForce;
         projectileForwardVelocity = Tuning.ProjectileForwardVelocity;
         body.Velocity = gunVel + Transform.Forward * projectileForwardVelocity;
+        launchFrame = World!.Time.FrameCount;
         StartRoutine(DestroyRoutine());
         isInit = true;
     }
@@ -56,15 +69,40 @@ public sealed class Projectile : Component
     protected override void FixedUpdate()
     {
         if (!isInit || isActivated || rb is null || rb.IsDestroyed) return;
+        // A new shot's first fixed update comes with the steps of the second frame after its launch, once it has had
+        // its Start; a shot used before has had it and is called at once, so it waits as long: every shot, new or
+        // recycled, flies the same path.
+        if (World!.Time.FrameCount <= launchFrame + 1) return;
         float step = World!.Time.FixedDeltaTime;
         rb.AddForce(new Vector3(0f, -projectileDownForce * step, 0f), ForceMode.Acceleration);
     }
 
     /// <summary>Removes the projectile three real seconds after launch unless it has stuck by then.</summary>
-    public IEnumerator DestroyRoutine()
+    public IEnumerator DestroyRoutine() => lifetime ??= new LifetimeTimer(this);
+
+    /// <summary>Makes what every launch reuses, so that the pool's shots make it before play rather than at their first shot.</summary>
+    internal void PrepareForPool() => lifetime ??= new LifetimeTimer(this);
+
+    /// <summary>
+    /// Takes the projectile out of play: back to its pool when it came from one (deactivated, off whatever it stuck
+    /// to), destroyed otherwise. Once removed it never acts again as this shot.
+    /// </summary>
+    public void Remove()
     {
-        yield return Lifetime;
-        if (!isActivated) Destroy(GameObject);
+        if (Pool is { } pool && pool.IsOut(this)) pool.Return(this);
+        else if (!IsDestroyed && !GameObject.IsDestroyPending) Destroy(GameObject);
+    }
+
+    /// <summary>Puts the projectile's own state back to a fresh copy's before the pool hands it out again.</summary>
+    internal void ResetForLaunch()
+    {
+        rb = null;
+        projectileDownForce = 0f;
+        projectileForwardVelocity = 0f;
+        isActivated = false;
+        isInit = false;
+        hasStruck = false;
+        launchFrame = 0;
     }
 
     /// <summary>Sticks the projectile to <paramref name="newParent"/> where it is now, frozen, on the deactivated layer, marker shown.</summary>
@@ -83,5 +121,24 @@ public sealed class Projectile : Component
         body.isKinematic = true;
         Transform.SetParent(newParent, true);
         hitGo?.SetActive(true);
+    }
+
+    // The lifetime as a routine body the projectile keeps: a shot is launched again and again, and an iterator would be
+    // a new object at every launch.
+    private sealed class LifetimeTimer(Projectile owner) : RoutineBody
+    {
+        public override bool MoveNext()
+        {
+            if (Step == 0)
+            {
+                Step = 1;
+                Current = Lifetime;
+                return true;
+            }
+
+            Current = null;
+            if (!owner.isActivated) owner.Remove();
+            return false;
+        }
     }
 }

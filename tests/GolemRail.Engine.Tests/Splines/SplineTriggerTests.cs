@@ -110,4 +110,31 @@ public class SplineTriggerTests
         copy.Fire();
         Assert.Equal(1, calls);
     }
+
+    [Fact]
+    public void TheFirstCrossingOnABuiltSpline_TakesNoMemory()
+    {
+        using var scene = new SplineScene();
+        int fired = 0;
+        SplineComputer WithTriggers(int count)
+        {
+            var s = scene.Straight(0, 10);
+            var g = new SplineTriggerGroup();
+            s.triggerGroups.Add(g);
+            for (int i = 0; i < count; i++) g.AddTrigger(0.1 + 0.8 * i / count).@event.AddListener(() => fired++);
+            s.Rebuild();
+            return s;
+        }
+
+        // A first spline runs every path once; the second is measured on its own first crossing.
+        WithTriggers(6).CheckTriggers(0.0, 1.0);
+        var track = WithTriggers(6);
+        fired = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        track.CheckTriggers(0.0, 1.0);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(6, fired);
+        Assert.Equal(0, bytes);
+    }
 }
