@@ -44,6 +44,8 @@ public sealed class LevelScene
         var road = World.CreateObject("Road", root.Transform);
         Level = root.AddComponent<LevelScript>();
         Level._levelRoadParent = road.Transform;
+        // The bench lays the track out itself; the level's own start (which asks the scene's managers) stays off.
+        Level.Enabled = false;
         Start = content.LoadTemplate("Pieces/Start");
         End = content.LoadTemplate("Pieces/End");
         Middle = Row.Select(n => content.LoadTemplate("Pieces/" + n)).ToList();
@@ -56,11 +58,15 @@ public sealed class LevelScene
         return Level.currentSplineComputer!;
     }
 
-    /// <summary>Removes the placed pieces at once, ready for the next assembly.</summary>
+    /// <summary>
+    /// Removes the placed pieces at once, then runs a frame, as the game does after a load: the components the layout
+    /// queued for their start leave the queue there, so that no assembly keeps an earlier one's objects alive.
+    /// </summary>
     public void Clear()
     {
         var road = Level._levelRoadParent!;
         for (int i = road.ChildCount - 1; i >= 0; i--) Component.DestroyImmediate(road.GetChild(i).SceneObject);
+        World.Frame(1f / 60f);
     }
 
     private static string FindContent()
@@ -191,7 +197,16 @@ public static class LevelSuite
 
         var scene = new LevelScene();
         int runs = isShort ? 100 : 400;
-        var assembly = FrameLoop.Run(200, runs, _ => scene.Assemble(), after: _ => scene.Clear());
+        // The tiered JIT recompiles hot methods in the background once they have been called often enough, and waits
+        // for a quiet moment to start: two rounds of assemblies, each followed by a pause, give it the time to finish,
+        // so that the measured runs are the optimised code rather than a mix of first and final compiles.
+        for (int round = 0; round < 2; round++)
+        {
+            FrameLoop.Run(200, 0, _ => scene.Assemble(), after: _ => scene.Clear());
+            Thread.Sleep(300);
+        }
+
+        var assembly = FrameLoop.Run(0, runs, _ => scene.Assemble(), after: _ => scene.Clear());
         double median = assembly.PercentileMilliseconds(50);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"level assembly ({LevelScene.Row.Length} middle pieces, {runs} runs): median {median:F3} ms, fastest {assembly.PercentileMilliseconds(0):F3} ms, slowest {assembly.PercentileMilliseconds(100):F3} ms"));

@@ -129,7 +129,8 @@ public sealed class NullAudioBackend : IAudioBackend
 /// </summary>
 public sealed class AudioSystem : IWorldSystem, IDisposable
 {
-    private readonly List<AudioSource> _sources = new();
+    // The sources with voices playing; room for many at once, so that one more starting in play takes no memory.
+    private readonly List<AudioSource> _sources = new(64);
 
     /// <summary>
     /// An audio system playing through <paramref name="backend"/>, which it owns from now on and disposes with itself.

@@ -207,6 +207,8 @@ public sealed class AudioSource : Component
     /// <summary>Starts the main voice when <see cref="playOnAwake"/> is set and there is a clip.</summary>
     protected internal override void OnEnable()
     {
+        // The one-shot list is made with the source, so that its first one-shot in play (a hit, a death) takes no memory.
+        _oneShots ??= new List<AudioVoice>(4);
         if (playOnAwake && clip is not null) Play();
     }
 

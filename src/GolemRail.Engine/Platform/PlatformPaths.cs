@@ -55,12 +55,15 @@ public sealed class PlatformPaths : IWorldSystem
     }
 
     /// <summary>Appends to a file of the data folder, creating it (mode 0600 on Unix) and its folder (0700) when missing.</summary>
-    public static void AppendPrivate(string path, string text)
+    public static void AppendPrivate(string path, string text) => AppendPrivate(path, System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Appends bytes to a file of the data folder, as <see cref="AppendPrivate(string, string)"/> does text.</summary>
+    public static void AppendPrivate(string path, ReadOnlySpan<byte> bytes)
     {
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) PreferencesStore.CreateFolder(dir);
         using var stream = new FileStream(path, PrivateOrPublic(FileMode.Append, privateFile: true));
-        stream.Write(System.Text.Encoding.UTF8.GetBytes(text));
+        stream.Write(bytes);
     }
 
     private static FileStreamOptions PrivateOrPublic(FileMode mode, bool privateFile)

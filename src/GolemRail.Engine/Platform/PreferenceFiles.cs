@@ -35,6 +35,12 @@ internal sealed class PreferenceFiles
     /// <summary>The folder holding the three files.</summary>
     public string Folder { get; }
 
+    // The current main file's bytes on their way into the backup, kept from save to save.
+    private byte[] _copyBuffer = new byte[4096];
+
+    /// <summary>Test seam: false writes through .NET's file API even where the C library's calls are available.</summary>
+    public bool UseNativeCalls { get; set; } = true;
+
     /// <summary>Test seam: called at each step of <see cref="Replace"/>, to observe the files at that instant.</summary>
     public Action<SaveStep>? StepHook { get; set; }
 
@@ -68,7 +74,8 @@ internal sealed class PreferenceFiles
     }
 
     /// <summary>
-    /// Makes <paramref name="bytes"/> the main file's content: (1) writes them to the temp file and
+    /// Makes <paramref name="bytes"/> the main file's content (on Linux through <see cref="NativeFiles"/>, without
+    /// allocating; elsewhere through .NET's file API): (1) writes them to the temp file and
     /// flushes it to the device; (2) when <paramref name="keepCurrentAsBackup"/> and a main file exists,
     /// copies it to the backup and flushes the copy; (3) renames the temp file over the main file, one
     /// atomic replacement. The main file therefore always holds the old content or the new. The caller
@@ -78,6 +85,19 @@ internal sealed class PreferenceFiles
     /// <exception cref="UnauthorizedAccessException">A step was refused.</exception>
     public void Replace(ReadOnlySpan<byte> bytes, bool keepCurrentAsBackup)
     {
+        if (UseNativeCalls && NativeFiles.IsAvailable)
+        {
+            try
+            {
+                ReplaceNative(bytes, keepCurrentAsBackup);
+                return;
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                NativeFiles.MarkUnavailable();
+            }
+        }
+
         WriteTempFile(bytes);
         StepHook?.Invoke(SaveStep.TempFlushed);
 
@@ -92,6 +112,51 @@ internal sealed class PreferenceFiles
 
         File.Move(TempPath, FilePath, overwrite: true);
         StepHook?.Invoke(SaveStep.TempRenamed);
+    }
+
+    // The same steps through the C library, which allocate nothing: a save in play (a win) leaves no garbage.
+    private void ReplaceNative(ReadOnlySpan<byte> bytes, bool keepCurrentAsBackup)
+    {
+        NativeFiles.TryDelete(TempPath); // a leftover would keep its old mode; creating it new guarantees 0600
+        WriteNewFile(TempPath, bytes, isTemp: true);
+        StepHook?.Invoke(SaveStep.TempFlushed);
+
+        if (keepCurrentAsBackup && File.Exists(FilePath))
+        {
+            int fd = NativeFiles.OpenRead(FilePath);
+            int length;
+            try
+            {
+                length = NativeFiles.ReadAll(fd, ref _copyBuffer, FilePath);
+            }
+            finally
+            {
+                NativeFiles.Close(fd);
+            }
+
+            NativeFiles.TryDelete(BackupPath); // recreated below with mode 0600
+            WriteNewFile(BackupPath, _copyBuffer.AsSpan(0, length), isTemp: false);
+            StepHook?.Invoke(SaveStep.BackupCopied);
+        }
+
+        NativeFiles.Replace(TempPath, FilePath);
+        StepHook?.Invoke(SaveStep.TempRenamed);
+    }
+
+    private void WriteNewFile(string path, ReadOnlySpan<byte> bytes, bool isTemp)
+    {
+        int fd = NativeFiles.CreateNew(path, FileMode0600);
+        try
+        {
+            if (isTemp) StepHook?.Invoke(SaveStep.TempCreated);
+            NativeFiles.WriteAll(fd, bytes, path);
+            if (isTemp) StepHook?.Invoke(SaveStep.TempWritten);
+            NativeFiles.FlushToDevice(fd, path);
+        }
+        finally
+        {
+            NativeFiles.Close(fd);
+        }
     }
 
     /// <summary>Why no save can succeed: a folder in place of one of the three files, or null.</summary>

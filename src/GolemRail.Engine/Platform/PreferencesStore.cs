@@ -129,6 +129,13 @@ public sealed class PreferencesStore : IPreferenceStore
         set => _files.StepHook = value;
     }
 
+    /// <summary>Test seam: false saves through .NET's file API even on Linux (see <see cref="NativeFiles"/>).</summary>
+    internal bool UseNativeFileCalls
+    {
+        get => _files.UseNativeCalls;
+        set => _files.UseNativeCalls = value;
+    }
+
     /// <summary>True if the key exists, whatever its kind.</summary>
     public bool HasKey(string key)
     {

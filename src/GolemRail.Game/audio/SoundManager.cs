@@ -68,6 +68,8 @@ public sealed class SoundManager : Singleton<SoundManager>, IStateContributor
         Need(ui.musicButton).onClick.AddListener(ToggleMuteMusic);
         Need(ui.sfxButton).onClick.AddListener(ToggleMuteSFX);
 
+        // Room for every sound's play count: a sound first played in the middle of a fight adds its count without growing the table.
+        _played.EnsureCapacity(sounds.Length);
         foreach (var s in sounds)
         {
             var source = GameObject.AddComponent<AudioSource>();

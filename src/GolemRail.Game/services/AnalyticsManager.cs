@@ -113,11 +113,35 @@ public sealed class AnalyticsManager : Singleton<AnalyticsManager>, IStateContri
     private void LevelEvent(string appEvent, string serverEvent, int level)
     {
         int n = level + 1;
-        string levelText = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Log.Info(appEvent + " : " + levelText);
-        FacebookSdk.Of(World!).LogAppEvent(World!, appEvent, null, new Dictionary<string, object> { ["Level"] = levelText });
+        var texts = TextsOf(n);
+        Log.Info(appEvent switch
+        {
+            "Start" => texts.Start,
+            "Win" => texts.Win,
+            "Lose" => texts.Lose,
+            _ => appEvent + " : " + texts.Level,
+        });
+        FacebookSdk.Of(World!).LogAppEvent(World!, appEvent, LevelParameter, texts.Level);
         if (VonkAnalytics.userId != -1) SendData(serverEvent, n);
     }
+
+    /// <summary>The level's number and its event lines, made once for the level: its win or loss after its start takes no memory.</summary>
+    private LevelTexts TextsOf(int n)
+    {
+        if (_texts.Number != n)
+        {
+            string level = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _texts = new LevelTexts(n, level, "Start : " + level, "Win : " + level, "Lose : " + level);
+        }
+
+        return _texts;
+    }
+
+    private const string LevelParameter = "Level";
+
+    [RuntimeOnly] private LevelTexts _texts = new(-1, "", "", "", "");
+
+    private readonly record struct LevelTexts(int Number, string Level, string Start, string Win, string Lose);
 
     private void Post(VonkEventData data)
     {

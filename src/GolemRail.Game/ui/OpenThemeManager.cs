@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using GolemRail.Engine.Core;
 using GolemRail.Engine.UI;
@@ -26,6 +25,7 @@ public sealed class OpenThemeManager : Component
 
     [RuntimeOnly] private ThemeList? _shownTheme;
     [RuntimeOnly] private bool _counting;
+    [RuntimeOnly] private readonly List<Count> _counts = new(1);
 
     public static OpenThemeManager? Instance => SceneCache.Get(ref _instance);
 
@@ -49,6 +49,11 @@ public sealed class OpenThemeManager : Component
         _shownTheme = theme;
     }
 
+    protected override void Awake()
+    {
+        if (_counts.Count == 0) _counts.Add(new Count(this));
+    }
+
     protected override void Start()
     {
         if (_particle is null) return;
@@ -66,7 +71,13 @@ public sealed class OpenThemeManager : Component
         Need(_frontImg).sprite = picture;
         Need(_backImg).sprite = picture;
         _frontImg!.FillAmount = Mod(n - 1, 5) / 5f;
-        StartRoutine(Progress(n));
+        // A count still under way (two wins within a second) keeps running beside the new one, as before.
+        Count? free = null;
+        for (int i = 0; i < _counts.Count && free is null; i++)
+            if (!_counts[i].IsRunning) free = _counts[i];
+        if (free is null) _counts.Add(free = new Count(this));
+        free.Level = n;
+        StartRoutine(free);
     }
 
     private static int Mod(int a, int m) => ((a % m) + m) % m;
@@ -74,40 +85,80 @@ public sealed class OpenThemeManager : Component
     // The label counts up every frame for a second on the win screen; its texts are made once, not per frame.
     private static readonly string[] PercentTexts = Enumerable.Range(0, 101).Select(p => "%" + p.ToString(CultureInfo.InvariantCulture)).ToArray();
 
-    private IEnumerator Progress(int n)
+    /// <summary>
+    /// One count of the panel: its label and fill go from the level's fifth before the win to the one after over a
+    /// second of scaled time, once the picture is on screen; a completed picture replays the particle effect. Kept
+    /// and started again at every win, so that a win takes no memory for it.
+    /// </summary>
+    private sealed class Count(OpenThemeManager panel) : RoutineBody
     {
-        float start = Mod(n - 1, 5) / 5f;
-        float end = Mod(n, 5) / 5f;
-        if (end == 0f) end = 1f;
-        float i = 0f;
-        var text = Need(_text);
-        var front = Need(_frontImg);
-        _counting = true;
-        text.Text = PercentTexts[Math.Clamp((int)(start * 100f), 0, 100)];
-        // The win screen arrives after its own delay: the second of counting starts once the panel is on screen,
-        // so the player sees all of it rather than its last fifth.
-        while (!front.GameObject.ActiveInHierarchy && !front.IsDestroyed) yield return null;
-        do
-        {
-            i += World!.Time.DeltaTime;
-            float v = start + (end - start) * Math.Clamp(i, 0f, 1f);
-            text.Text = PercentTexts[Math.Clamp((int)(v * 100f), 0, 100)];
-            front.FillAmount = v;
-            yield return Wait.EndOfFrame;
-        }
-        while (i < 1f);
+        private float _start, _end, _elapsed;
+        private int _endFifths;
+        private Label? _label;
+        private Image? _front;
 
-        float percent = end * 100f;
-        text.Text = percent is >= 0f and <= 100f && percent == MathF.Floor(percent)
-            ? PercentTexts[(int)percent]
-            : "%" + percent.ToString("G7", CultureInfo.InvariantCulture);
-        front.FillAmount = end;
-        _counting = false;
-        if (end == 1f)
+        public int Level { get; set; }
+
+        public override bool MoveNext()
         {
-            var particle = Need(_particle);
-            particle.SetActive(false);
-            particle.SetActive(true);
+            switch (Step)
+            {
+                case 0:
+                    _start = Mod(Level - 1, 5) / 5f;
+                    _endFifths = Mod(Level, 5);
+                    if (_endFifths == 0) _endFifths = 5;
+                    _end = _endFifths / 5f;
+                    _elapsed = 0f;
+                    _label = Need(panel._text);
+                    _front = Need(panel._frontImg);
+                    panel._counting = true;
+                    _label.Text = PercentTexts[Math.Clamp((int)(_start * 100f), 0, 100)];
+                    Step = 1;
+                    goto case 1;
+                case 1:
+                    // The win screen arrives after its own delay: the second of counting starts once the panel is on
+                    // screen, so the player sees all of it rather than its last fifth.
+                    if (!_front!.GameObject.ActiveInHierarchy && !_front.IsDestroyed)
+                    {
+                        Current = null;
+                        return true;
+                    }
+
+                    Step = 2;
+                    return CountStep();
+                default:
+                    Current = null;
+                    if (_elapsed < 1f) return CountStep();
+                    Finish();
+                    return false;
+            }
+        }
+
+        private bool CountStep()
+        {
+            _elapsed += panel.World!.Time.DeltaTime;
+            float v = _start + (_end - _start) * Math.Clamp(_elapsed, 0f, 1f);
+            _label!.Text = PercentTexts[Math.Clamp((int)(v * 100f), 0, 100)];
+            _front!.FillAmount = v;
+            Current = Wait.EndOfFrame;
+            return true;
+        }
+
+        private void Finish()
+        {
+            // The count ends on a whole fifth, whose percentage is one of the cached texts (the float product,
+            // 0.6f * 100f = 60.000004f, would only have been printed as the same "%60").
+            _label!.Text = PercentTexts[_endFifths * 20];
+            _front!.FillAmount = _end;
+            panel._counting = false;
+            _label = null;
+            _front = null;
+            if (_end == 1f)
+            {
+                var particle = Need(panel._particle);
+                particle.SetActive(false);
+                particle.SetActive(true);
+            }
         }
     }
 }

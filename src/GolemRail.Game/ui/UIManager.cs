@@ -71,9 +71,10 @@ public sealed class UIManager : Component
     public void SetUI(UIState state, bool blink = false)
     {
         // The labels show the next level and the one after; a win advances the count right after it asks for its
-        // screen, so it prepares one more, which the next level's screens use.
+        // screen, so the level after those is needed too. Every screen prepares all three, so that the win's screen
+        // (shown in play, at the end of the track) finds its texts made by the level's earlier screens.
         int n = LevelManager.LevelCount;
-        int last = n + (state == UIState.Win ? 3 : 2);
+        int last = n + 3;
         for (int level = n + 1; level <= last; level++) PrepareLabels(level);
         Switch? free = null;
         for (int i = 0; i < _switches.Count && free is null; i++)

@@ -155,6 +155,25 @@ public sealed class PlatformStandInTests : IDisposable
     }
 
     [Fact]
+    public void Sdk_AnEventWithOneTextParameter_IsTheSameLineAndRecord_AndTakesNoMemoryOnLinux()
+    {
+        var world = NewWorld();
+        var sdk = FacebookSdk.Of(world);
+        sdk.LogAppEvent(world, "Win", null, new Dictionary<string, object> { ["Level"] = "7" });
+        sdk.LogAppEvent(world, "Win", "Level", "7");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        sdk.LogAppEvent(world, "Win", "Level", "7");
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        var lines = File.ReadAllLines(Path.Combine(_dir, FacebookSdk.LogFileName));
+        Assert.Equal(3, lines.Length);
+        Assert.All(lines, l => Assert.Equal(lines[0], l));
+        Assert.Equal("{\"time\":\"2026-12-23T07:00:00.000Z\",\"name\":\"Win\",\"valueToSum\":null,\"parameters\":{\"Level\":\"7\"}}", lines[0]);
+        Assert.All(sdk.Events, e => Assert.Equal(("Win", "7"), (e.Name, e.Parameters["Level"])));
+        if (OperatingSystem.IsLinux()) Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Sdk_EventLogIsRotatedAtItsCap_AndNoFileGrowsPastIt()
     {
         var world = NewWorld();

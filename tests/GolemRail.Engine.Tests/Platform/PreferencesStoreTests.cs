@@ -301,10 +301,13 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Equal(userReadWrite, tempMode);
     }
 
-    [Fact]
-    public void AFailedSave_Throws_AndLeavesTheStoreUnchanged()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AFailedSave_Throws_AndLeavesTheStoreUnchanged(bool nativeCalls)
     {
         var store = Open();
+        store.UseNativeFileCalls = nativeCalls;
         store.SetInt("a", 1);
         Directory.CreateDirectory(store.TempPath); // a folder in the way of the temp file: the save cannot happen
         try
@@ -405,5 +408,35 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.All(seen, s => Assert.True(s.Item2, $"prefs.json was missing at {s.Item1}"));
         Assert.Contains(seen, s => s.Item1 == SaveStep.BackupCopied);
         Assert.Equal(1, Open(store.BackupPath).GetInt("a"));
+    }
+
+    [Fact]
+    public void ASaveOnLinux_TakesNoMemory_AndWritesWhatTheManagedPathWrites()
+    {
+        if (!OperatingSystem.IsLinux()) return; // elsewhere saves go through .NET's file API, which allocates
+
+        var native = Open();
+        var managed = Open(_folder.File("managed.json"));
+        managed.UseNativeFileCalls = false;
+        long bytes = 0;
+        foreach (var store in new[] { native, managed })
+        {
+            store.SetString("name", "Ada");
+            store.SetInt("Level", 1);
+            store.SetFloat("levelOpenPercentage", 20f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            store.SetInt("Level", 2);
+            store.SetFloat("levelOpenPercentage", 40f);
+            store.SetInt("themeLevelIndex", 3);
+            if (store == native) bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(File.ReadAllBytes(managed.FilePath), File.ReadAllBytes(native.FilePath));
+        Assert.Equal(File.ReadAllBytes(managed.BackupPath), File.ReadAllBytes(native.BackupPath));
+        var reopened = Open();
+        Assert.Equal((2, 40f, 3), (reopened.GetInt("Level"), reopened.GetFloat("levelOpenPercentage"), reopened.GetInt("themeLevelIndex")));
+        Assert.Equal(2, Open(native.BackupPath).GetInt("Level"));
+        Assert.Empty(_warnings);
     }
 }
