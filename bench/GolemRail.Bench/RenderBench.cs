@@ -61,13 +61,17 @@ public static class RenderSuite
 
             // Alternate blocks of both, so that a busy machine weighs on them alike. The processor time the process spends
             // on our frames (every rasteriser thread's) reads the work itself, which a loaded machine stretches less.
+            // The drawing thread's own share is what no number of rasteriser threads can spread: the frame's serial part.
             var cpu = TimeSpan.Zero;
+            double mainThread = 0;
             using var self = Process.GetCurrentProcess();
             for (int r = 0; r < rounds; r++)
             {
                 self.Refresh();
                 var cpuBefore = self.TotalProcessorTime;
+                double threadBefore = ThreadProcessorMilliseconds();
                 ours.AddRange(FrameLoop.Run(0, perRound, _ => OurFrame(scene, world)).Milliseconds);
+                mainThread += ThreadProcessorMilliseconds() - threadBefore;
                 self.Refresh();
                 cpu += self.TotalProcessorTime - cpuBefore;
 
@@ -103,6 +107,7 @@ public static class RenderSuite
             Console.WriteLine(string.Create(inv, $"render scene: {scene.LastRendererCount} renderers, {scene.LastSceneryCount} scenery instances, {stuck} stuck shots; {scene.LastDrawCalls} lit and {scene.LastShadowDrawCalls} shadow draw calls"));
             Console.WriteLine(string.Create(inv, $"render frame: {frame:0.00} ms"));
             Console.WriteLine(string.Create(inv, $"render frame processor time: {cpu.TotalMilliseconds / ours.Count:0.00} ms"));
+            Console.WriteLine(string.Create(inv, $"render frame drawing thread time: {mainThread / ours.Count:0.00} ms"));
             Console.WriteLine(string.Create(inv, $"render bare raylib frame: {baseline:0.00} ms"));
             Console.WriteLine(string.Create(inv, $"render overhead: {frame / baseline:0.00}"));
             Console.WriteLine(string.Create(inv, $"render bytes per frame: {bytesPerFrame}"));
@@ -218,7 +223,7 @@ public static class RenderSuite
             shadow.Begin(scene.LastLightDirection, scene.LastShadowFocus);
             foreach (var d in draws)
             {
-                if (!d.Casts) continue;
+                if (!d.Shadow) continue;
                 if (d.Count == 1) DrawMesh(d.Mesh, shadow.DepthMaterial, d.Instances[0]);
                 else DrawMeshInstanced(d.Mesh, shadow.DepthInstancedMaterial, d.Instances, d.Count);
             }
@@ -230,6 +235,14 @@ public static class RenderSuite
             BeginMode3D(scene.LastCamera);
             foreach (var d in draws)
             {
+                if (d.HandOver)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    GlDriver.Flush();
+                    continue;
+                }
+
+                if (d.Shadow) continue;
                 var shader = d.Count == 1 ? scene.Lit : scene.Instanced;
                 shader.SetShading(d.Flat, d.Unlit);
                 shader.SetColor(d.Color);
@@ -245,6 +258,19 @@ public static class RenderSuite
             EndDrawing();
         }
     }
+
+    /// <summary>Processor time of the calling thread so far, in milliseconds (Linux: its CPU-time clock).</summary>
+    private static double ThreadProcessorMilliseconds() =>
+        clock_gettime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : 0;
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int clock_gettime(int clock, out TimeSpec time);
 
     [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
     private static extern int setenv(string name, string value, int overwrite);

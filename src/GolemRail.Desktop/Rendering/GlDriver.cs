@@ -18,6 +18,7 @@ internal static unsafe class GlDriver
     private static delegate* unmanaged[Stdcall]<uint, byte*> _getString;
     private static delegate* unmanaged[Stdcall]<uint, uint, void> _bindTexture;
     private static delegate* unmanaged[Stdcall]<uint, uint, int, void> _texParameteri;
+    private static delegate* unmanaged[Stdcall]<void> _flush;
 
     /// <summary>The GL renderer's name (GL_RENDERER), or null when it can't be read.</summary>
     public static string? RendererName()
@@ -50,6 +51,15 @@ internal static unsafe class GlDriver
         return true;
     }
 
+    /// <summary>
+    /// Hands the commands issued so far to the GL to carry out, without waiting for them (glFlush). A software
+    /// rasteriser starts drawing them on its worker threads while this thread goes on issuing the rest of the frame.
+    /// </summary>
+    public static void Flush()
+    {
+        if (Load() && _flush != null) _flush();
+    }
+
     private static bool Load()
     {
         if (_loaded) return _getString != null;
@@ -61,6 +71,7 @@ internal static unsafe class GlDriver
         _getString = (delegate* unmanaged[Stdcall]<uint, byte*>)Export(library, "glGetString");
         _bindTexture = (delegate* unmanaged[Stdcall]<uint, uint, void>)Export(library, "glBindTexture");
         _texParameteri = (delegate* unmanaged[Stdcall]<uint, uint, int, void>)Export(library, "glTexParameteri");
+        _flush = (delegate* unmanaged[Stdcall]<void>)Export(library, "glFlush");
         return _getString != null;
     }
 

@@ -78,7 +78,7 @@ internal sealed partial class SceneRenderer
             var item = new DrawItem
             {
                 Mesh = uploaded,
-                Slot = BuiltinCount + _custom.SlotOf(batch.Mesh),
+                Slot = FirstCustomSlot + _custom.SlotOf(batch.Mesh),
                 Flags = FlagsOf(m),
                 Color = RaylibColors.ToRaylib(color),
                 Model = Handedness.Model(Matrix4x4.Identity),

@@ -25,6 +25,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private const int BuiltinCount = 7;
 
+    // The rounded box drawn far away, where its bevel spans a pixel or two, with a third of the triangles: a slot of its
+    // own after the engine's primitives, so that near and far boxes batch apart. The game's own meshes follow it.
+    private const int FarRoundedBoxSlot = BuiltinCount;
+    private const int FirstCustomSlot = BuiltinCount + 1;
+
+    // A rounded box is drawn coarse once a tenth of its largest side (its bevel) looks smaller than this many radians.
+    private const float FineBevelAngle = 0.004f;
+
     // The shadow map covers this many metres around the ground ahead of the camera, at this many texels a side:
     // enough for a platform's fight, cheap enough for a software rasteriser.
     private const int ShadowMapSize = 1024;
@@ -38,7 +46,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly SkyRenderer _sky = new();
     private readonly ParticleRenderer _particles = new();
     private readonly MeshCache _custom = new();
-    private readonly RMesh[] _builtin = new RMesh[BuiltinCount];
+    private readonly RMesh[] _builtin = new RMesh[FirstCustomSlot];
+
+    // What each primitive casts into the shadow map: where a texel is wider than a bevel or a facet, plainer shapes
+    // give the same shadow for a fraction of the triangles (every one of which a software rasteriser transforms on a
+    // single thread).
+    private readonly RMesh[] _casters = new RMesh[FirstCustomSlot];
+    private readonly RMesh _plainCube, _casterSphere, _casterCapsule;
     private readonly List<MeshRenderer> _renderers = new(256);
     private readonly RenderSettings _defaults = new();
     private DrawItem[] _opaque = new DrawItem[256];
@@ -67,6 +81,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _builtin[(int)PrimitiveMesh.Cylinder] = MeshUpload.Upload(Primitives.Cylinder(16));
         _builtin[(int)PrimitiveMesh.Cone] = MeshUpload.Upload(Primitives.Cone(16));
         _builtin[(int)PrimitiveMesh.Plane] = GenMeshPlane(10f, 10f, 1, 1);
+        _builtin[FarRoundedBoxSlot] = MeshUpload.Upload(Primitives.RoundedBox(Vector3.One, 0.1f, coarse: true));
+
+        // Shadow stand-ins: the boxes' bevels are narrower than a texel; the round shapes are a little fuller than their
+        // fewer facets reach, so that their shadows keep the size of the shapes drawn.
+        _plainCube = GenMeshCube(1f, 1f, 1f);
+        _casterSphere = GenMeshSphere(0.51f, 6, 8);
+        _casterCapsule = MeshUpload.Upload(Primitives.Capsule(radius: 0.51f, segments: 8, rings: 2));
+        _builtin.CopyTo(_casters, 0);
+        _casters[(int)PrimitiveMesh.Box] = _plainCube;
+        _casters[(int)PrimitiveMesh.RoundedBox] = _plainCube;
+        _casters[FarRoundedBoxSlot] = _plainCube;
+        _casters[(int)PrimitiveMesh.Sphere] = _casterSphere;
+        _casters[(int)PrimitiveMesh.Capsule] = _casterCapsule;
         _scenery = new SceneryLayer();
     }
 
@@ -151,8 +178,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (shadows)
         {
             _shadow.Begin(lightDir, Handedness.Point(focus));
-            DrawOpaque(shadowPass: true, 0, _opaqueCount);
-            _scenery.Draw(true, _instanced, _shadow.DepthInstancedMaterial, settings, position, groundY, 0f, null);
+            DrawCasters();
+            _scenery.Draw(true, _instanced, _shadow.DepthInstancedMaterial, settings, position, groundY, 0f, Recorder);
             _shadow.End();
         }
 
@@ -191,10 +218,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         BeginMode3D(cam3);
         // The ground (sorted last) after the scenery and the hills, so that the depth test spares its pixels behind them.
         int ground = _opaqueCount > 0 && _opaque[_opaqueCount - 1].Slot == DrawItem.GroundSlot ? _opaqueCount - 1 : _opaqueCount;
-        DrawOpaque(shadowPass: false, 0, ground);
+        DrawOpaque(0, ground);
+        HandOver();
         Rlgl.EnableBackfaceCulling();
         _scenery.Draw(false, _instanced, _shadow.DepthInstancedMaterial, settings, position, groundY, frame.FogDensity, Recorder);
-        DrawOpaque(shadowPass: false, ground, _opaqueCount);
+        HandOver();
+        DrawOpaque(ground, _opaqueCount);
         // The sky last of the solids: only the pixels nothing covered pay for it.
         _sky.Draw(settings, camera, width, height);
         DrawTransparent();
@@ -219,7 +248,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (r.customMesh is { } custom)
             {
                 if (!EngineObject.Exists(custom) || !_custom.TryGet(custom, out mesh)) continue;
-                slot = BuiltinCount + _custom.SlotOf(custom);
+                slot = FirstCustomSlot + _custom.SlotOf(custom);
             }
             else
             {
@@ -232,6 +261,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var color = r.FlashedDrawColor;
             if (color.A <= 0f) continue;
             var model = r.Transform.LocalToWorld;
+            float depth = Vector3.DistanceSquared(cameraPosition, model.Translation);
+            if (slot == (int)PrimitiveMesh.RoundedBox && LooksCoarse(model, depth))
+            {
+                slot = FarRoundedBoxSlot;
+                mesh = _builtin[slot];
+            }
+
             var item = new DrawItem
             {
                 Mesh = mesh,
@@ -239,7 +275,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 Flags = FlagsOf(m),
                 Color = RaylibColors.ToRaylib(color),
                 Model = Handedness.Model(model),
-                Depth = Vector3.DistanceSquared(cameraPosition, model.Translation),
+                Depth = depth,
             };
             if (color.A < 0.999f) Append(ref _transparent, ref _transparentCount, item);
             else Append(ref _opaque, ref _opaqueCount, item);
@@ -247,6 +283,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         _renderers.Clear();
         CollectSplineMeshes(world, cameraPosition);
+    }
+
+    /// <summary>Whether a rounded box's bevel (a tenth of its largest side) looks too small at this squared distance to need the fine mesh.</summary>
+    private static bool LooksCoarse(in Matrix4x4 model, float distanceSquared)
+    {
+        float side = MathF.Max(new Vector3(model.M11, model.M12, model.M13).LengthSquared(),
+            MathF.Max(new Vector3(model.M21, model.M22, model.M23).LengthSquared(), new Vector3(model.M31, model.M32, model.M33).LengthSquared()));
+        float bevel = 0.1f / FineBevelAngle;
+        return distanceSquared > side * bevel * bevel;
     }
 
     private static void Append(ref DrawItem[] items, ref int count, in DrawItem item)
@@ -261,12 +306,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _opaque.AsSpan(0, _opaqueCount).Sort(DrawItem.BatchOrder.Comparison);
     }
 
-    /// <summary>
-    /// Draws the sorted opaque items, a batch of items sharing mesh, flags and colour with one instanced call: lit
-    /// into the frame, or depth only into the shadow map (colour does not matter there, so batches of one mesh in
-    /// several colours are still drawn apart; the order is kept simple).
-    /// </summary>
-    private void DrawOpaque(bool shadowPass, int from, int to)
+    /// <summary>Draws the sorted opaque items lit, a batch of items sharing mesh, flags and colour with one instanced call.</summary>
+    private void DrawOpaque(int from, int to)
     {
         int i = from;
         while (i < to)
@@ -275,46 +316,72 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             while (j < to && DrawItem.BatchOrder.SameBatch(_opaque[i], _opaque[j])) j++;
             ref var first = ref _opaque[i];
             int n = j - i;
-            if (shadowPass && (first.Flags & (DrawItem.NoShadowFlag | DrawItem.UnlitFlag)) != 0)
-            {
-                i = j;
-                continue;
-            }
-
-            if (!shadowPass) ApplyFlags(first.Flags);
+            ApplyFlags(first.Flags);
             if (n == 1)
             {
-                if (shadowPass) DrawMesh(first.Mesh, _shadow.DepthMaterial, first.Model);
-                else
-                {
-                    _lit.SetColor(first.Color);
-                    DrawMesh(first.Mesh, _lit.Material, first.Model);
-                }
+                _lit.SetColor(first.Color);
+                DrawMesh(first.Mesh, _lit.Material, first.Model);
             }
             else
             {
-                if (_instances.Length < n) _instances = new Matrix4x4[Math.Max(n, _instances.Length * 2)];
+                EnsureInstances(n);
                 for (int k = 0; k < n; k++) _instances[k] = _opaque[i + k].Model;
-                if (shadowPass) DrawMeshInstanced(first.Mesh, _shadow.DepthInstancedMaterial, _instances, n);
-                else
-                {
-                    _instanced.SetColor(first.Color);
-                    DrawMeshInstanced(first.Mesh, _instanced.Material, _instances, n);
-                }
+                _instanced.SetColor(first.Color);
+                DrawMeshInstanced(first.Mesh, _instanced.Material, _instances, n);
             }
 
-            if (shadowPass) LastShadowDrawCalls++;
-            else
+            LastDrawCalls++;
+            if (Recorder is not null)
             {
-                LastDrawCalls++;
-                if (Recorder is not null)
-                {
-                    var model = first.Model;
-                    Record(first.Mesh, n == 1 ? new ReadOnlySpan<Matrix4x4>(in model) : _instances.AsSpan(0, n), first.Color, first.Flags, _lastFog);
-                }
+                var model = first.Model;
+                Record(first.Mesh, n == 1 ? new ReadOnlySpan<Matrix4x4>(in model) : _instances.AsSpan(0, n), first.Color, first.Flags, _lastFog);
             }
+
             i = j;
         }
+    }
+
+    /// <summary>
+    /// Draws the opaque items that cast into the shadow map, depth only: colour and shading do not matter there, so
+    /// every caster of one mesh goes in one call, as its stand-in.
+    /// </summary>
+    private void DrawCasters()
+    {
+        int i = 0;
+        while (i < _opaqueCount)
+        {
+            int slot = _opaque[i].Slot;
+            int j = i + 1;
+            while (j < _opaqueCount && _opaque[j].Slot == slot) j++;
+            EnsureInstances(j - i);
+            int n = 0;
+            for (int k = i; k < j; k++)
+                if ((_opaque[k].Flags & (DrawItem.NoShadowFlag | DrawItem.UnlitFlag)) == 0) _instances[n++] = _opaque[k].Model;
+            var mesh = slot < FirstCustomSlot ? _casters[slot] : _opaque[i].Mesh;
+            i = j;
+            if (n == 0) continue;
+            if (n == 1) DrawMesh(mesh, _shadow.DepthMaterial, _instances[0]);
+            else DrawMeshInstanced(mesh, _shadow.DepthInstancedMaterial, _instances, n);
+            LastShadowDrawCalls++;
+            Recorder?.Add(new RecordedDraw { Mesh = mesh, Instances = _instances[..n], Count = n, Shadow = true });
+        }
+    }
+
+    /// <summary>
+    /// Hands what the frame holds so far to the GL. A software rasteriser only starts drawing what it was handed, on
+    /// its worker threads, while this thread transforms and sorts the next part's triangles on its own: handed over in
+    /// parts, the frame's drawing overlaps its issuing instead of all waiting for the buffer swap.
+    /// </summary>
+    private void HandOver()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlDriver.Flush();
+        Recorder?.Add(new RecordedDraw { HandOver = true });
+    }
+
+    private void EnsureInstances(int n)
+    {
+        if (_instances.Length < n) _instances = new Matrix4x4[Math.Max(n, _instances.Length * 2)];
     }
 
     /// <summary>The ground: one wide square under the camera, reaching past the far clip plane on every side.</summary>
@@ -367,7 +434,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Flat = (flags & DrawItem.FlatFlag) != 0,
             Unlit = (flags & DrawItem.UnlitFlag) != 0,
             DoubleSided = (flags & DrawItem.DoubleSidedFlag) != 0,
-            Casts = (flags & (DrawItem.NoShadowFlag | DrawItem.UnlitFlag)) == 0,
             FogDensity = fog,
         });
 
@@ -387,7 +453,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        for (int i = 0; i < BuiltinCount; i++) UnloadMesh(_builtin[i]);
+        foreach (var mesh in _builtin) UnloadMesh(mesh);
+        UnloadMesh(_plainCube);
+        UnloadMesh(_casterSphere);
+        UnloadMesh(_casterCapsule);
         _custom.Dispose();
         UnloadMesh(_groundMesh);
         _scenery.Dispose();

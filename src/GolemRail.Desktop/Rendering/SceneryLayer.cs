@@ -33,8 +33,16 @@ internal sealed class SceneryLayer : IDisposable
     /// <summary>A mesh and the offset that places it in its part's frame.</summary>
     public readonly record struct Shape(RMesh Mesh, Matrix4x4 Offset);
 
-    private sealed class Part(Shape shape, Tint tint, bool unlit = false, bool casts = true, float shade = 1f)
+    /// <summary>
+    /// A kind of prop: its shape, colour and shading, its instances, and how it is drawn far away: as a coarser
+    /// <paramref name="far"/> mesh beyond <see cref="FarDistance"/>, and not at all beyond <paramref name="detailReach"/>
+    /// (props a pixel or two across there).
+    /// </summary>
+    private sealed class Part(Shape shape, Tint tint, bool unlit = false, bool casts = true, float shade = 1f, RMesh? far = null,
+        float detailReach = float.MaxValue)
     {
+        public readonly RMesh? FarMesh = far;
+        private readonly float _detailReach = detailReach;
         /// <summary>Multiplies the tint: a darker kind of the same colour group (pines beside leafy trees).</summary>
         public readonly float Shade = shade;
         public readonly RMesh Mesh = shape.Mesh;
@@ -46,9 +54,12 @@ internal sealed class SceneryLayer : IDisposable
         public Vector3[] Centres = new Vector3[64];
         public int Count;
 
-        // This frame's visible instances, copied together so that one call draws them.
+        // This frame's visible instances, copied together so that one call draws them: near ones, and those far
+        // enough for the coarse mesh.
         public Matrix4x4[] Visible = new Matrix4x4[64];
         public int VisibleCount;
+        public Matrix4x4[] VisibleFar = new Matrix4x4[64];
+        public int VisibleFarCount;
 
         public void Add(in Matrix4x4 gameModel)
         {
@@ -57,6 +68,7 @@ internal sealed class SceneryLayer : IDisposable
                 Array.Resize(ref Instances, Instances.Length * 2);
                 Array.Resize(ref Centres, Instances.Length);
                 Array.Resize(ref Visible, Instances.Length);
+                Array.Resize(ref VisibleFar, Instances.Length);
             }
 
             Centres[Count] = gameModel.Translation;
@@ -66,12 +78,15 @@ internal sealed class SceneryLayer : IDisposable
         /// <summary>
         /// Gathers the instances that can show: within <paramref name="range"/> of <paramref name="from"/> (flat
         /// distance), and, when <paramref name="facing"/> is not zero, not behind the viewer nor outside the cone of
-        /// half-angle cosine <paramref name="cosHalf"/> around it.
+        /// half-angle cosine <paramref name="cosHalf"/> around it. <paramref name="view"/> gathers for the camera, far
+        /// ones apart and the finest left out; otherwise every instance in range is gathered as near (the shadow map's).
         /// </summary>
-        public void Gather(Vector3 from, float range, Vector2 facing, float cosHalf)
+        public void Gather(Vector3 from, float range, Vector2 facing, float cosHalf, bool view)
         {
             VisibleCount = 0;
-            float r2 = range * range;
+            VisibleFarCount = 0;
+            if (view) range = MathF.Min(range, _detailReach);
+            float r2 = range * range, far2 = view && FarMesh is not null ? FarDistance * FarDistance : float.MaxValue;
             for (int i = 0; i < Count; i++)
             {
                 var d = new Vector2(Centres[i].X - from.X, Centres[i].Z - from.Z);
@@ -79,7 +94,8 @@ internal sealed class SceneryLayer : IDisposable
                 if (d2 > r2) continue;
                 // Near things are always kept: they may reach into the view from beside it.
                 if (facing != Vector2.Zero && d2 > 64f && Vector2.Dot(d, facing) < cosHalf * MathF.Sqrt(d2)) continue;
-                Visible[VisibleCount++] = Instances[i];
+                if (d2 > far2) VisibleFar[VisibleFarCount++] = Instances[i];
+                else Visible[VisibleCount++] = Instances[i];
             }
         }
     }
@@ -89,7 +105,13 @@ internal sealed class SceneryLayer : IDisposable
     private const float Cell = 4f;
     private const float Reach = 120f;
 
-    private readonly RMesh _rock, _hills, _cloud, _cone, _cylinder, _capsule, _block;
+    // Beyond this a prop is drawn with its coarse mesh, where it has one: a metre-wide rock is a dozen pixels there.
+    private const float FarDistance = 55f;
+
+    // Grass tufts end here: beyond it a blade is thinner than a pixel.
+    private const float GrassReach = 70f;
+
+    private readonly RMesh _rock, _farRock, _hills, _cloud, _cone, _cylinder, _farCylinder, _capsule, _block;
     private readonly Part _crown, _pine, _trunk, _rockPart, _bush, _grass, _cactus, _ice, _lanternPost, _lanternLight, _hillPart, _cloudPart;
     private readonly Part[] _parts;
     private readonly HashSet<long> _blocked = new();
@@ -102,6 +124,7 @@ internal sealed class SceneryLayer : IDisposable
         // keep it cheap to draw (it is flat-shaded, so fewer faces look the same).
         _cone = MeshUpload.Upload(Primitives.Cone(7));
         _cylinder = MeshUpload.Upload(Primitives.Cylinder(6));
+        _farCylinder = MeshUpload.Upload(Primitives.Cylinder(4));
         _capsule = MeshUpload.Upload(Primitives.Capsule(segments: 8, rings: 3));
         _block = GenMeshCube(1f, 1f, 1f);
         var cone = new Shape(_cone, Matrix4x4.Identity);
@@ -109,15 +132,16 @@ internal sealed class SceneryLayer : IDisposable
         var capsule = new Shape(_capsule, Matrix4x4.Identity);
         var roundedBox = new Shape(_block, Matrix4x4.Identity);
         _rock = MeshUpload.Upload(Primitives.Rock(7));
+        _farRock = MeshUpload.Upload(Primitives.Rock(7, coarse: true));
         _hills = MeshUpload.Upload(Primitives.HillRing(360f, 48, 11));
         _cloud = MeshUpload.Upload(Primitives.Rock(3));
         var rock = new Shape(_rock, Matrix4x4.Identity);
         _crown = new Part(cone, Tint.Scenery);
         _pine = new Part(cone, Tint.Scenery, shade: 0.72f);
-        _trunk = new Part(cylinder, Tint.Trunk);
-        _rockPart = new Part(rock, Tint.SceneryAlt);
-        _bush = new Part(rock, Tint.Scenery);
-        _grass = new Part(cone, Tint.Scenery, casts: false);
+        _trunk = new Part(cylinder, Tint.Trunk, far: _farCylinder);
+        _rockPart = new Part(rock, Tint.SceneryAlt, far: _farRock);
+        _bush = new Part(rock, Tint.Scenery, far: _farRock);
+        _grass = new Part(cone, Tint.Scenery, casts: false, detailReach: GrassReach);
         _cactus = new Part(capsule, Tint.Scenery);
         _ice = new Part(roundedBox, Tint.Scenery);
         _lanternPost = new Part(cylinder, Tint.Trunk);
@@ -336,34 +360,45 @@ internal sealed class SceneryLayer : IDisposable
         {
             var part = _parts[i];
             if (part.Count == 0 || (shadowPass && !part.Casts)) continue;
-            if (part == _cloudPart) part.Gather(cameraPosition, float.MaxValue, Vector2.Zero, 0f);
-            else if (shadowPass) part.Gather(shadowCentre, shadowReach, Vector2.Zero, 0f);
-            else part.Gather(cameraPosition, viewRange, viewFacing, cosHalfView);
-            if (part.VisibleCount == 0) continue;
-            if (shadowPass) DrawMeshInstanced(part.Mesh, depth, part.Visible, part.VisibleCount);
+            if (part == _cloudPart) part.Gather(cameraPosition, float.MaxValue, Vector2.Zero, 0f, view: false);
+            else if (shadowPass) part.Gather(shadowCentre, shadowReach, Vector2.Zero, 0f, view: false);
+            else part.Gather(cameraPosition, viewRange, viewFacing, cosHalfView, view: true);
+            if (part.VisibleCount + part.VisibleFarCount == 0) continue;
+            if (shadowPass)
+            {
+                DrawMeshInstanced(part.Mesh, depth, part.Visible, part.VisibleCount);
+                recorder?.Add(new RecordedDraw { Mesh = part.Mesh, Instances = part.Visible[..part.VisibleCount], Count = part.VisibleCount, Shadow = true });
+            }
             else
             {
                 // Clouds lie far beyond the fog that hides the far ground: they keep most of their colour.
-                if (part == _cloudPart) lit.SetFogDensity(fogDensity * 0.12f);
+                float fog = part == _cloudPart ? fogDensity * 0.12f : fogDensity;
+                if (part == _cloudPart) lit.SetFogDensity(fog);
                 lit.SetShading(true, part.Unlit);
                 var color = RaylibColors.ToRaylib(Shaded(ColorOf(part.Tint, settings), part.Shade));
                 lit.SetColor(color);
-                DrawMeshInstanced(part.Mesh, lit.Material, part.Visible, part.VisibleCount);
-                recorder?.Add(new RecordedDraw
-                {
-                    Mesh = part.Mesh,
-                    Instances = part.Visible[..part.VisibleCount],
-                    Count = part.VisibleCount,
-                    Color = color,
-                    Flat = true,
-                    Unlit = part.Unlit,
-                    Casts = part.Casts,
-                    FogDensity = part == _cloudPart ? fogDensity * 0.12f : fogDensity,
-                });
+                DrawLit(part.Mesh, part.Visible, part.VisibleCount);
+                if (part.FarMesh is { } farMesh) DrawLit(farMesh, part.VisibleFar, part.VisibleFarCount);
                 if (part == _cloudPart) lit.SetFogDensity(fogDensity);
+
+                void DrawLit(RMesh mesh, Matrix4x4[] instances, int count)
+                {
+                    if (count == 0) return;
+                    DrawMeshInstanced(mesh, lit.Material, instances, count);
+                    recorder?.Add(new RecordedDraw
+                    {
+                        Mesh = mesh,
+                        Instances = instances[..count],
+                        Count = count,
+                        Color = color,
+                        Flat = true,
+                        Unlit = part.Unlit,
+                        FogDensity = fog,
+                    });
+                }
             }
 
-            InstanceCount += part.VisibleCount;
+            InstanceCount += part.VisibleCount + part.VisibleFarCount;
         }
 
         if (shadowPass) return;
@@ -395,6 +430,8 @@ internal sealed class SceneryLayer : IDisposable
     public void Dispose()
     {
         UnloadMesh(_rock);
+        UnloadMesh(_farRock);
+        UnloadMesh(_farCylinder);
         UnloadMesh(_cone);
         UnloadMesh(_cylinder);
         UnloadMesh(_capsule);

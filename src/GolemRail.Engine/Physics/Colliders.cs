@@ -15,9 +15,9 @@ namespace GolemRail.Engine.Physics;
 /// Main thread only. The fields are read at every physics step: changing a size, the trigger flag or the material
 /// rebuilds the shape for the next step. A collider on a child object keeps its place on its body; moving the child
 /// within the body, re-parenting it or scaling it is picked up at the next step. Moving a static collider teleports it.
-/// A collider on a body that is switched off keeps its solver shapes; switched on again unchanged on the same body, it
-/// puts them back instead of making new ones (a plough blade rested at every fight takes no new memory), and they
-/// collide exactly as new ones would.
+/// A collider that is switched off keeps its solver shapes; switched on again with the same geometry and scale (on any
+/// body, or as a trigger), it places them anew instead of making new ones (a plough blade rested at every fight, a
+/// pooled shot, take no new memory), and they collide exactly as new ones would.
 /// </remarks>
 public abstract class Collider : Component
 {
@@ -40,9 +40,9 @@ public abstract class Collider : Component
     [RuntimeOnly] internal Jitter2.Dynamics.RigidBody? StaticBody;
     [RuntimeOnly] internal readonly List<RigidBodyShape> Shapes = new();
     [RuntimeOnly] internal RigidBodyShape? TriggerShape;
-    // The body this collider's solid shapes were taken off when it was disabled; they are kept (in Shapes) to go back
-    // on it, instead of new ones, when the collider is enabled again unchanged.
-    [RuntimeOnly] internal BodyInfo? KeptOn;
+    // Whether Shapes holds the shapes (solid, or the trigger's) the collider had when it was switched off: switched on
+    // again with the same geometry and scale, it places them anew instead of making new ones.
+    [RuntimeOnly] internal bool ShapesKept;
     [RuntimeOnly] internal bool BuiltTrigger;
     [RuntimeOnly] internal int SyncedVersion = -1;
     [RuntimeOnly] internal Vector3 BuiltScale;

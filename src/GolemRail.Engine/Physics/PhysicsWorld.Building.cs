@@ -2,7 +2,9 @@ using System.Numerics;
 using GolemRail.Engine.Core;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace GolemRail.Engine.Physics;
 
@@ -14,17 +16,39 @@ public sealed partial class PhysicsWorld
         rb.Pending = false;
         if (rb.Physics != this || rb.Info is not null) return;
         var t = rb.Transform;
-        var body = Jitter.CreateRigidBody();
-        SolverCapacity.ReserveBody(body, isStatic: false);
-        body.Position = t.Position;
-        body.Orientation = t.Rotation;
-        var info = new BodyInfo(this, body, rb, null, rb.GameObject.Layer);
+        BodyInfo info;
+        if (rb.Parked is { } parked && parked.Physics == this && parked.Body.IsValid)
+        {
+            rb.Parked = null;
+            info = parked;
+            Unpark(info.Body, t);
+            info.Layer = rb.GameObject.Layer;
+            info.PairsPending = false;
+        }
+        else
+        {
+            rb.Parked = null;
+            var body = Jitter.CreateRigidBody();
+            SolverCapacity.ReserveBody(body, isStatic: false);
+            if (!_freshSettingsKnown)
+            {
+                _freshSettingsKnown = true;
+                _freshDeactivationTime = body.DeactivationTime;
+                _freshDeactivationThreshold = body.DeactivationThreshold;
+            }
+
+            body.Position = t.Position;
+            body.Orientation = t.Rotation;
+            info = new BodyInfo(this, body, rb, null, rb.GameObject.Layer);
+            body.Tag = info;
+            body.BeginCollide += info.OnBeginCollide;
+            body.EndCollide += info.OnEndCollide;
+        }
+
+        var built = info.Body;
         info.CollidesWith = Layers.CollidesRow(info.Layer);
-        body.Tag = info;
-        body.BeginCollide += info.OnBeginCollide;
-        body.EndCollide += info.OnEndCollide;
         rb.Info = info;
-        rb.Body = body;
+        rb.Body = built;
         rb.Xf = t;
         rb.Obj = rb.GameObject;
         rb.AppliedLayer = info.Layer;
@@ -39,13 +63,66 @@ public sealed partial class PhysicsWorld
         rb.AppliedMass = float.NaN;
         rb.AppliedDrag = float.NaN;
         rb.MassDirty = true;
-        body.Friction = PhysicMaterial.DefaultFriction;
-        body.Restitution = 0f;
+        built.Friction = PhysicMaterial.DefaultFriction;
+        built.Restitution = 0f;
         _bodies.Add(rb);
         _sortBodies = true;
         _nestingDirty = true;
         ApplySettings(rb);
-        rb.TakeStoredVelocities(body);
+        rb.TakeStoredVelocities(built);
+    }
+
+    // The sleep settings a new solver body starts with, read from the first one made; a parked body is given them
+    // back when it is used again.
+    private bool _freshSettingsKnown;
+    private TimeSpan _freshDeactivationTime = TimeSpan.FromSeconds(1);
+    private (float angular, float linear) _freshDeactivationThreshold;
+
+    /// <summary>
+    /// Keeps the solver body of a body being switched off, to use again when it is switched on, instead of removing it:
+    /// a pooled object (a recycled shot) then takes no new solver memory. Its colliders have already taken their
+    /// shapes off. Its joints go, as they go with a removed body. It stays awake as a kinematic body at rest that never
+    /// sleeps and touches nothing: awake, so that when it comes back it collides in its first step as a new body
+    /// (which starts awake) does, rather than one step late as a woken sleeping body would.
+    /// </summary>
+    private void Park(Rigidbody rb, BodyInfo info)
+    {
+        var body = info.Body;
+        _constraintScratch.Clear();
+        foreach (var constraint in body.Constraints) _constraintScratch.Add(constraint);
+        for (int i = 0; i < _constraintScratch.Count; i++)
+            if (_constraintScratch[i].IsValid) Jitter.Remove(_constraintScratch[i]);
+        _constraintScratch.Clear();
+        body.EnableCcd = false;
+        body.MotionType = MotionType.Kinematic;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.DeactivationTime = TimeSpan.MaxValue;
+        body.SetActivationState(true);
+        rb.Parked = info;
+    }
+
+    /// <summary>Makes a parked solver body as a new one would be, at the transform's pose; the settings follow.</summary>
+    private void Unpark(JRigidBody body, Transform t)
+    {
+        body.DeactivationTime = _freshDeactivationTime;
+        if (_freshSettingsKnown) body.DeactivationThreshold = _freshDeactivationThreshold;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        ref var data = ref body.Data;
+        data.DeltaVelocity = JVector.Zero;
+        data.DeltaAngularVelocity = JVector.Zero;
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        body.SetActivationState(true);
+    }
+
+    /// <summary>Removes the solver body a destroyed body kept while it was switched off.</summary>
+    internal void ReleaseParked(Rigidbody rb)
+    {
+        if (rb.Parked is not { } info) return;
+        rb.Parked = null;
+        if (info.Physics == this && info.Body.IsValid && !_stepping) Jitter.Remove(info.Body);
     }
 
     private static int DepthOf(Transform t)
@@ -70,32 +147,48 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Takes a collider off its body (or removes its static body) and forgets its contacts. Its shapes are forgotten
-    /// too, unless <paramref name="keep"/> asks to keep the solid shapes of a moving body's collider for the time it
-    /// comes back (see <see cref="Rebuild"/>).
+    /// too, unless <paramref name="keep"/> asks to keep them for the time it comes back (see <see cref="Rebuild"/>):
+    /// the solid shapes of a moving body's collider, or a trigger's shape; a collider already off every body keeps
+    /// what it kept.
     /// </summary>
     private void Detach(Collider c, bool keep = false)
     {
-        c.KeptOn = null;
-        if (c.Attached is { } info) DropPairsOf(c);
-        for (int i = 0; i < c.Shapes.Count; i++) _shapes.Remove(c.Shapes[i].ShapeId);
-        if (c.StaticBody is { } sb)
+        if (c.Attached is { } info)
         {
-            if (sb.IsValid) Jitter.Remove(sb);
-            c.StaticBody = null;
+            DropPairsOf(c);
+            for (int i = 0; i < c.Shapes.Count; i++) _shapes.Remove(c.Shapes[i].ShapeId);
+            c.ShapesKept = false;
+            if (c.StaticBody is { } sb)
+            {
+                if (sb.IsValid) Jitter.Remove(sb);
+                c.StaticBody = null;
+            }
+            else if (info.Rigidbody is { } rb && info.Body.IsValid)
+            {
+                for (int i = 0; i < c.Shapes.Count; i++) info.Body.RemoveShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+                rb.Colliders.Remove(c);
+                rb.MassDirty = true;
+                UpdateMaterial(rb);
+                c.ShapesKept = keep && c.Shapes.Count > 0;
+            }
+
+            if (!c.ShapesKept) c.Shapes.Clear();
+            c.Attached = null;
         }
-        else if (c.Attached?.Rigidbody is { } rb && c.Attached.Body.IsValid)
+        else if (!keep)
         {
-            for (int i = 0; i < c.Shapes.Count; i++) c.Attached.Body.RemoveShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
-            rb.Colliders.Remove(c);
-            rb.MassDirty = true;
-            UpdateMaterial(rb);
-            if (keep && c.Shapes.Count > 0) c.KeptOn = c.Attached;
+            c.ShapesKept = false;
+            c.Shapes.Clear();
         }
 
-        if (c.KeptOn is null) c.Shapes.Clear();
-        c.Attached = null;
         if (c.TriggerShape is not null)
         {
+            if (keep && c.Shapes.Count == 0)
+            {
+                c.Shapes.Add(c.TriggerShape);
+                c.ShapesKept = true;
+            }
+
             c.TriggerShape = null;
             _triggers.Remove(c);
             // Whatever was inside has left; both sides hear it after the next step.
@@ -121,13 +214,12 @@ public sealed partial class PhysicsWorld
     private void Rebuild(Collider c)
     {
         var kept = KeptForTrigger(c);
-        // Shapes kept from the time the collider was last on a body: still its body's and unchanged, they go back.
-        var keptOn = c.KeptOn;
-        bool sameGeometry = keptOn is not null && !c.GeometryChanged() && c.Transform.LossyScale == c.BuiltScale;
-        if (keptOn is null) Detach(c);
+        // Shapes kept from the time the collider was switched off: with the same geometry and scale, they serve again.
+        bool sameGeometry = c.ShapesKept && !c.GeometryChanged() && c.Transform.LossyScale == c.BuiltScale;
+        if (!c.ShapesKept) Detach(c);
         else
         {
-            c.KeptOn = null;
+            c.ShapesKept = false;
             if (!sameGeometry) c.Shapes.Clear();
         }
 
@@ -141,10 +233,12 @@ public sealed partial class PhysicsWorld
 
         if (c.isTrigger)
         {
-            c.Shapes.Clear();
             _shapeScratch.Clear();
+            // A trigger's shape sits in the collider's own frame: a kept one is placed there, else a new one is made.
             if (kept is not null) _shapeScratch.Add(kept);
+            else if (sameGeometry && c.TryPlaceKept(Vector3.Zero, Quaternion.Identity, t.LossyScale)) _shapeScratch.Add(c.Shapes[0]);
             else c.BuildShapes(_shapeScratch, Vector3.Zero, Quaternion.Identity, t.LossyScale);
+            c.Shapes.Clear();
             if (_shapeScratch.Count == 1) c.TriggerShape = _shapeScratch[0];
             else if (_shapeScratch.Count > 1) _world.Log.Write(LogLevel.Warning, $"'{c.Name}': a mesh cannot be a trigger; use a box, sphere or capsule.");
             _shapeScratch.Clear();
@@ -170,9 +264,10 @@ public sealed partial class PhysicsWorld
             Vector3 relPos = Vector3.Zero;
             Quaternion relRot = Quaternion.Identity;
             if (c.GameObject != owner.GameObject) RelativePose(owner.Transform, t, out relPos, out relRot);
-            // The kept shapes go back when nothing they were built from changed but the place on the body, which is
-            // set anew; they then collide exactly as new ones built now would.
-            bool reuse = keptOn == info && sameGeometry && c.TryPlaceKept(relPos, relRot, t.LossyScale);
+            // Kept shapes (from this body, another, or the collider's time as a trigger) go back when nothing they were
+            // built from changed but their place on the body, which is set anew; they then collide exactly as new ones
+            // built now would.
+            bool reuse = sameGeometry && c.TryPlaceKept(relPos, relRot, t.LossyScale);
             for (int i = 0; reuse && i < c.Shapes.Count; i++) reuse = ShapeIdentity.TryRenew(c.Shapes[i]);
             c.BuiltRelativePosition = relPos;
             c.BuiltRelativeRotation = relRot;
@@ -272,6 +367,8 @@ public sealed partial class PhysicsWorld
 
         rb.AppliedMass = rb.mass;
     }
+
+    private readonly List<Constraint> _constraintScratch = new(16);
 
     internal readonly record struct ShapeEntry(Collider Collider, RigidBodyShape Shape);
 }

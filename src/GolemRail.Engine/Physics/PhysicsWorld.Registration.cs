@@ -32,12 +32,14 @@ public sealed partial class PhysicsWorld
             for (int i = rb.Colliders.Count - 1; i >= 0; i--)
             {
                 var c = rb.Colliders[i];
-                Detach(c);
+                // Kept for the body's return: switched on again, it takes the same solver body and shapes back.
+                Detach(c, keep: true);
                 MarkPending(c);
             }
 
             DropPairsOf(info);
-            if (info.Body.IsValid) Jitter.Remove(info.Body);
+            if (info.Body.IsValid && !rb.IsDestroyed && !_stepping) Park(rb, info);
+            else if (info.Body.IsValid) Jitter.Remove(info.Body);
             rb.Info = null;
             rb.Body = null;
             _nestingDirty = true;

@@ -48,7 +48,10 @@ public enum CollisionDetectionMode
 /// Main thread only. The fields are read at every physics step (and by the methods below), so changing
 /// <see cref="isKinematic"/>, <see cref="useGravity"/>, <see cref="mass"/> and the others takes effect at once for
 /// the next step. The body is created when the component is enabled in a world (or at the first step after) and
-/// removed when it is disabled or destroyed; its constraints go with it. Space: world, metres, seconds, radians.
+/// removed when it is disabled or destroyed; its constraints go with it. A body switched off keeps its solver body
+/// and its colliders' shapes, and switched on again it takes them back and starts as a new body would (at the
+/// transform's pose, awake, with the velocities it had, as before), so pooled objects take no new solver memory.
+/// Space: world, metres, seconds, radians.
 /// The transform's position is the centre of mass.
 /// </remarks>
 public sealed class Rigidbody : Component, Tweens.ITweenBody
@@ -88,6 +91,9 @@ public sealed class Rigidbody : Component, Tweens.ITweenBody
 
     [RuntimeOnly] internal PhysicsWorld? Physics;
     [RuntimeOnly] internal BodyInfo? Info;
+
+    // The solver body kept while the component is switched off, to be used again when it is switched on.
+    [RuntimeOnly] internal BodyInfo? Parked;
 
     // Set while the body exists, so that the per-step passes reach what they need in few hops.
     [RuntimeOnly] internal JRigidBody? Body;
@@ -353,6 +359,9 @@ public sealed class Rigidbody : Component, Tweens.ITweenBody
     /// Takes the body out of the physics; its colliders stop colliding and triggers they overlapped report exits.
     /// </summary>
     protected internal override void OnDisable() => Physics?.Unregister(this);
+
+    /// <summary>Lets the solver body go that was kept while the component was switched off.</summary>
+    protected internal override void OnDestroy() => Parked?.Physics.ReleaseParked(this);
 
     private float SafeMass => mass > 0f && float.IsFinite(mass) ? mass : 1f;
 

@@ -223,8 +223,10 @@ public static class Primitives
     /// <summary>
     /// A rounded lump of about unit diameter: an icosahedron split once, each corner pushed in or out by a seeded amount,
     /// for rocks, bushes and clouds. Flat-shaded it shows its facets; vertex colours carry <see cref="BakeGroundOcclusion"/>.
+    /// A <paramref name="coarse"/> rock is the same seed's lump with the icosahedron's corners only, unsplit (20 faces
+    /// instead of 80): the look of the fine one from far away.
     /// </summary>
-    public static Mesh Rock(int seed)
+    public static Mesh Rock(int seed, bool coarse = false)
     {
         float t = (1f + MathF.Sqrt(5f)) / 2f;
         var points = new List<Vector3>
@@ -240,7 +242,8 @@ public static class Primitives
         ];
         var midpoints = new Dictionary<long, int>();
         var indices = new List<int>();
-        for (int f = 0; f < faces.Length; f += 3)
+        if (coarse) indices.AddRange(faces);
+        for (int f = 0; !coarse && f < faces.Length; f += 3)
         {
             int a = faces[f], b = faces[f + 1], c = faces[f + 2];
             int ab = Mid(a, b), bc = Mid(b, c), ca = Mid(c, a);

@@ -53,6 +53,9 @@ public sealed class ProjectilePool : IWorldSystem
     /// <summary>Free shots of <paramref name="template"/>.</summary>
     public int FreeCount(SceneObject template) => KindOf(template) is { } k ? k.Free.Count : 0;
 
+    /// <summary>The free shots of <paramref name="template"/>; the last is handed out next.</summary>
+    public IReadOnlyList<Projectile> FreeShots(SceneObject template) => KindOf(template) is { } k ? k.Free : [];
+
     /// <summary>
     /// Makes shots of <paramref name="template"/> until free and handed-out ones together number at least
     /// <paramref name="count"/>. Called when the gun is made and at each level start, never in a fight.
@@ -65,7 +68,7 @@ public sealed class ProjectilePool : IWorldSystem
         for (int i = 0; i < _out.Count; i++)
             if (ReferenceEquals(_out[i].PoolKind, kind)) have++;
         if (kind.Free.Capacity < count) kind.Free.Capacity = count;
-        for (; have < count; have++) kind.Free.Add(Make(kind));
+        for (; have < count; have++) kind.Free.Add(Make(kind, warm: true));
     }
 
     /// <summary>Tops the pool of <paramref name="template"/> up to the most shots ever out plus <see cref="Headroom"/>.</summary>
@@ -88,7 +91,7 @@ public sealed class ProjectilePool : IWorldSystem
 
         if (shot is null)
         {
-            shot = Make(kind);
+            shot = Make(kind, warm: false);
             MadeInPlay++;
         }
 
@@ -126,12 +129,6 @@ public sealed class ProjectilePool : IWorldSystem
     /// <summary>Whether <paramref name="shot"/> is out of this pool now.</summary>
     public bool IsOut(Projectile shot) =>
         ReferenceEquals(shot.Pool, this) && (uint)shot.PoolSlot < (uint)_out.Count && ReferenceEquals(_out[shot.PoolSlot], shot);
-
-    /// <summary>Gives every handed-out shot back.</summary>
-    public void ReturnAll()
-    {
-        for (int i = _out.Count - 1; i >= 0; i--) Return(_out[i]);
-    }
 
     /// <summary>
     /// Takes <paramref name="shot"/> back: deactivated (its routines stop, its body leaves the physics and its contacts
@@ -213,10 +210,14 @@ public sealed class ProjectilePool : IWorldSystem
         shot.Pool = null;
     }
 
-    private Projectile Make(Kind kind)
+    /// <summary>
+    /// A new shot of <paramref name="kind"/>, inactive under the holder. <paramref name="warm"/> switches it on once
+    /// where it waits, so that the physics builds its solver body and shapes now and keeps them for its first shot
+    /// instead of building them in the fight; the body is never stepped meanwhile.
+    /// </summary>
+    private Projectile Make(Kind kind, bool warm)
     {
         var holder = Holder() ?? CreateHolder();
-        // Made inactive under the inactive holder: nothing runs on it (not even Awake) until it is first taken.
         var copy = _world.Instantiate(kind.Template, holder.Transform);
         copy.SetActive(false);
         var shot = copy.GetComponent<Projectile>()
@@ -224,6 +225,15 @@ public sealed class ProjectilePool : IWorldSystem
         shot.Pool = this;
         shot.PoolKind = kind;
         shot.PrepareForPool();
+        if (warm && copy.GetComponent<Rigidbody>() is { } body)
+        {
+            holder.SetActive(true);
+            copy.SetActive(true);
+            _ = body.JitterBody;
+            copy.SetActive(false);
+            holder.SetActive(false);
+        }
+
         Made++;
         return shot;
     }

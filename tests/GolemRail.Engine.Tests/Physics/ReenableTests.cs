@@ -128,4 +128,117 @@ public sealed class ReenableTests
         if (solid) Assert.Equal(box, hit.Collider);
         Assert.Empty(scene.Log.Errors);
     }
+
+    /// <summary>What a pooled shot is changed in while it is put away, before it is fired again.</summary>
+    public static TheoryData<string> ShotChanges => new() { "nothing", "a layer the target ignores", "now a trigger", "set down on the floor" };
+
+    /// <summary>
+    /// A ball fired at a box on a floor: a pooled one (made first, deactivated, placed and activated again) or, for
+    /// comparison, a new one made at that moment. Returns its path, when it sleeps and what it meets, frame by frame.
+    /// </summary>
+    private static string ShotRun(bool pooled, string change, out long reuseBytes)
+    {
+        using var scene = new PhysicsScene();
+        scene.Physics.Layers.SetCollision(0, 5, false);
+        SceneObject MakeBall()
+        {
+            var o = scene.Ball("shot", new Vector3(-20, 3, 0), 0.25f);
+            o.AddComponent<QuietRecorder>();
+            return o;
+        }
+
+        void Fire(SceneObject o)
+        {
+            o.Layer = change == "a layer the target ignores" ? 5 : 0;
+            o.GetComponent<SphereCollider>()!.isTrigger = change == "now a trigger";
+            bool setDown = change == "set down on the floor";
+            // Set down slightly into the floor, it is pushed out in its first step, as a new one would be.
+            o.Transform.SetPositionAndRotation(setDown ? new Vector3(-3, 0.2f, 0) : new Vector3(-3, 1, 0), Quaternion.Identity);
+            o.SetActive(true);
+            // A body comes back with the velocities it was put away with, so a pool sets them.
+            o.GetComponent<Rigidbody>()!.Velocity = setDown ? Vector3.Zero : new Vector3(8, 1, 0);
+            o.GetComponent<Rigidbody>()!.AngularVelocity = Vector3.Zero;
+        }
+
+        var shot = pooled ? MakeBall() : null;
+        scene.Frames(3);
+        scene.Ground();
+        var target = scene.Box("target", new Vector3(0, 0.5f, 0), new Vector3(1, 1, 1), kinematic: true);
+        target.AddComponent<QuietRecorder>();
+        scene.Frames(3);
+        reuseBytes = -1;
+        if (shot is not null)
+        {
+            // Put away and fired once to warm up (the first trip sizes what is kept), then put away again.
+            shot.SetActive(false);
+            scene.Frames(2);
+            Fire(shot);
+            scene.Frames(2);
+            // Put away for longer than a resting body takes to fall asleep.
+            shot.SetActive(false);
+            scene.Frames(80);
+            shot.GetComponent<QuietRecorder>()!.Events.Clear();
+            target.GetComponent<QuietRecorder>()!.Events.Clear();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Fire(shot);
+            scene.Frames(1);
+            reuseBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        else
+        {
+            scene.Frames(84);
+            shot = MakeBall();
+            shot.SetActive(false);
+            Fire(shot);
+            scene.Frames(1);
+        }
+
+        var rb = shot.GetComponent<Rigidbody>()!;
+        var path = new System.Text.StringBuilder();
+        for (int i = 0; i < 150; i++)
+        {
+            scene.Frames(1);
+            var p = shot.Transform.Position;
+            path.Append(FormattableString.Invariant($"{p.X:F4} {p.Y:F4} {p.Z:F4} {(rb.IsSleeping ? "z" : "")};"));
+        }
+
+        path.Append(shot.GetComponent<QuietRecorder>()!.Events).Append('|').Append(target.GetComponent<QuietRecorder>()!.Events);
+        Assert.Empty(scene.Log.Errors);
+        return path.ToString();
+    }
+
+    [Theory]
+    [MemberData(nameof(ShotChanges))]
+    public void APooledShotActivatedAgain_FliesSleepsAndMeetsAsANewOne_AndTakesNoNewMemory(string change)
+    {
+        string fresh = ShotRun(pooled: false, change, out _);
+        string pooled = ShotRun(pooled: true, change, out long bytes);
+
+        Assert.Equal(fresh, pooled);
+        Assert.Equal(0, bytes);
+        // The comparison means something: the shot meets the box (or, on the ignored layer, flies past it).
+        string meets = change switch
+        {
+            "nothing" => "collision+target",
+            "now a trigger" => "trigger+target",
+            "set down on the floor" => "collision+Ground",
+            _ => "",
+        };
+        if (meets.Length > 0) Assert.Contains(meets, fresh);
+        else Assert.DoesNotContain("target", fresh.Split('|')[^1]);
+    }
+
+    /// <summary>Writes down the callbacks its object receives into room made up front, so that recording takes no memory.</summary>
+    private sealed class QuietRecorder : Component, ICollisionHandler, ITriggerHandler
+    {
+        public readonly System.Text.StringBuilder Events = new(4096);
+
+        public void OnCollisionEnter(Collision collision) => Events.Append("collision+").Append(collision.GameObject.Name).Append(',');
+
+        public void OnCollisionExit(Collision collision) => Events.Append("collision-").Append(collision.GameObject.Name).Append(',');
+
+        public void OnTriggerEnter(Collider other) => Events.Append("trigger+").Append(other.Name).Append(',');
+
+        public void OnTriggerExit(Collider other) => Events.Append("trigger-").Append(other.Name).Append(',');
+    }
 }

@@ -160,9 +160,17 @@ public class MeshTests
         foreach (int seed in new[] { 1, 7 })
         {
             var rock = Primitives.Rock(seed);
-            Assert.Null(rock.Validate());
-            for (int i = 0; i < rock.vertices.Length; i++)
-                Assert.True(Vector3.Dot(rock.normals[i], rock.vertices[i]) > 0f, $"rock {seed}: normal {i} faces inwards");
+            var coarse = Primitives.Rock(seed, coarse: true);
+            foreach (var r in new[] { rock, coarse })
+            {
+                Assert.Null(r.Validate());
+                for (int i = 0; i < r.vertices.Length; i++)
+                    Assert.True(Vector3.Dot(r.normals[i], r.vertices[i]) > 0f, $"rock {seed}: normal {i} faces inwards");
+            }
+
+            // The far rock is the near one's outline: its corners, and a quarter of its faces.
+            Assert.Equal(rock.vertices[..coarse.vertices.Length], coarse.vertices);
+            Assert.Equal(rock.indices.Length / 4, coarse.indices.Length);
         }
 
         // The hills are seen from inside the ring: the slopes facing it (the first two triangles of each of the four
