@@ -189,50 +189,74 @@ public sealed class EventBinding
             return false;
         }
 
-        if (!TryFindMethodCached(c.GetType(), call, argument, out var method, out var converted, out var error))
+        if (!TryFindBinderCached(c.GetType(), call, argument, out var binder, out var error))
         {
             if (report) Log.Error($"Event call {component}.{call} on '{t.Name}': {error}");
             return false;
         }
 
-        var parameters = method.GetParameters();
-        _bound = parameters.Length == 0
-            ? (Action)Delegate.CreateDelegate(typeof(Action), c, method)
-            : (Action)MakeCallMethod.MakeGenericMethod(parameters[0].ParameterType).Invoke(null, [c, method, converted])!;
+        _bound = binder(c);
         _boundComponent = c;
         _boundTarget = t;
         return true;
     }
 
-    // Method lookups by component type, method name and argument: every level copies the same bindings, and the
-    // reflection of a lookup costs far more than the delegate it ends in. Shared by all worlds, hence the lock.
-    private static readonly Dictionary<(Type, string, object?), (MethodInfo Method, object? Converted)> Methods = new();
-    private static readonly Lock MethodsGate = new();
+    // Binders by component type, method name and argument: every level copies the same bindings, and both the
+    // reflection of a lookup and a delegate made by reflection cost far more than the call they end in. A binder
+    // turns a component into its bound call with two small objects and no reflection. Shared by all worlds, hence
+    // the lock.
+    private static readonly Dictionary<(Type, string, object?), Func<Component, Action>> Binders = new();
+    private static readonly Lock BindersGate = new();
 
-    private static bool TryFindMethodCached(Type componentType, string name, object? argument, out MethodInfo method, out object? converted, out string error)
+    private static bool TryFindBinderCached(Type componentType, string name, object? argument, out Func<Component, Action> binder, out string error)
     {
         var key = (componentType, name, argument);
-        lock (MethodsGate)
+        lock (BindersGate)
         {
-            if (Methods.TryGetValue(key, out var found))
+            if (Binders.TryGetValue(key, out var found))
             {
-                (method, converted, error) = (found.Method, found.Converted, "");
+                (binder, error) = (found, "");
                 return true;
             }
         }
 
-        if (!TryFindMethod(componentType, name, argument, out method, out converted, out error)) return false;
-        lock (MethodsGate) Methods[key] = (method, converted);
+        if (!TryFindMethod(componentType, name, argument, out var method, out var converted, out error))
+        {
+            binder = null!;
+            return false;
+        }
+
+        var parameters = method.GetParameters();
+        binder = parameters.Length == 0
+            ? (Func<Component, Action>)CallBinderMethod.MakeGenericMethod(componentType).Invoke(null, [method])!
+            : (Func<Component, Action>)CallWithArgumentBinderMethod.MakeGenericMethod(componentType, parameters[0].ParameterType).Invoke(null, [method, converted])!;
+        lock (BindersGate) Binders[key] = binder;
         return true;
     }
 
-    private static readonly MethodInfo MakeCallMethod = typeof(EventBinding).GetMethod(nameof(MakeCall), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo CallBinderMethod = typeof(EventBinding).GetMethod(nameof(CallBinder), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo CallWithArgumentBinderMethod = typeof(EventBinding).GetMethod(nameof(CallWithArgumentBinder), BindingFlags.NonPublic | BindingFlags.Static)!;
 
-    private static Action MakeCall<T>(Component c, MethodInfo method, object? argument)
+    // The method as an open delegate (the component passed in, called virtually as the method is), made once.
+    private static Func<Component, Action> CallBinder<TComponent>(MethodInfo method) where TComponent : Component
     {
-        var d = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), c, method);
-        T value = (T)argument!;
-        return () => d(value);
+        var open = (Action<TComponent>)Delegate.CreateDelegate(typeof(Action<TComponent>), null, method);
+        return c =>
+        {
+            var target = (TComponent)c;
+            return () => open(target);
+        };
+    }
+
+    private static Func<Component, Action> CallWithArgumentBinder<TComponent, TArgument>(MethodInfo method, object? argument) where TComponent : Component
+    {
+        var open = (Action<TComponent, TArgument>)Delegate.CreateDelegate(typeof(Action<TComponent, TArgument>), null, method);
+        TArgument value = (TArgument)argument!;
+        return c =>
+        {
+            var target = (TComponent)c;
+            return () => open(target, value);
+        };
     }
 
     /// <summary>

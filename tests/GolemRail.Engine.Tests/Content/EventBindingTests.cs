@@ -189,4 +189,20 @@ public sealed class EventBindingTests : IDisposable
 
         Assert.Equal(2f, mover.targetSpeed);
     }
+
+    [Fact]
+    public void ABindingNamingABaseClass_CallsTheOverrideOfTheComponentFound()
+    {
+        var o = new SceneObject("O");
+        var rocket = o.AddComponent<Rocket>();
+        var ev = new GameEvent();
+        ev.AddBinding(new EventBinding(o, "MoverBase", "Boost", 1.5f));
+        ev.AddBinding(new EventBinding(o, "MoverBase", "Launch"));
+
+        ev.Invoke();
+        ev.Invoke();
+
+        Assert.Equal(6f, rocket.boost);
+        Assert.Equal(2, rocket.launches);
+    }
 }

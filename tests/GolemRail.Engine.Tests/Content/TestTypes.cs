@@ -94,6 +94,7 @@ public sealed class Mover : Component
 /// <summary>Derived component: references and bindings to "Mover" also find it.</summary>
 public sealed class Rocket : MoverBase
 {
+    public override void Boost(float amount) => boost += 2f * amount;
 }
 
 public abstract class MoverBase : Component
@@ -101,6 +102,10 @@ public abstract class MoverBase : Component
     public int launches;
 
     public void Launch() => launches++;
+
+    public float boost;
+
+    public virtual void Boost(float amount) => boost += amount;
 }
 
 public sealed class Linker : Component
