@@ -183,8 +183,23 @@ public sealed partial class PhysicsWorld
     private static void WriteDynamic(Rigidbody rb, JRigidBody body)
     {
         var t = rb.Xf!;
-        t.SetPositionAndRotation(body.Position, body.Orientation);
+        int before = t.Version;
+        // The world pose turned into the local one exactly as the world setters do, but set in one go: the children
+        // are marked moved once rather than once for the position and again for the rotation.
+        Vector3 position = body.Position;
+        Quaternion rotation = body.Orientation;
+        if (t.Parent is { } parent) t.SetLocalPositionAndRotation(parent.InverseTransformPoint(position), Quaternion.Inverse(parent.Rotation) * rotation);
+        else t.SetLocalPositionAndRotation(position, rotation);
         rb.SyncedVersion = t.Version;
+
+        // The body's own colliders moved with it and nothing else about them changed (the step runs no game code), so
+        // the next step need not look at their transform again; a collider that was out of date stays so.
+        var colliders = rb.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.SyncedVersion == before && ReferenceEquals(c.Xf, t)) c.SyncedVersion = t.Version;
+        }
     }
 
     private static void WriteKinematicMove(Rigidbody rb)

@@ -120,6 +120,21 @@ public class SyncTests
     }
 
     [Fact]
+    public void ScalingTheParentOfAMovingBody_RebuildsItsShape()
+    {
+        // The body's pose is written back every step; a scale that comes from above must still reach its shape.
+        using var scene = new PhysicsScene();
+        scene.Ground();
+        var holder = scene.World.CreateObject("holder");
+        var box = scene.Box("box", new Vector3(0, 2, 0), parent: holder.Transform);
+        scene.Frames(100);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+        holder.Transform.LocalScale = new Vector3(2, 2, 2);
+        scene.Frames(100);
+        Assert.InRange(box.Transform.Position.Y, 0.95f, 1.05f);
+    }
+
+    [Fact]
     public void MovedStaticCollider_MovesItsShape()
     {
         using var scene = new PhysicsScene();
