@@ -36,42 +36,33 @@ public static class GameSuite
                 world.Frame(dt);
             }
 
-            var level = LevelManager._currentLevel;
-            int shots = PlayerShooter.I?.ShotsFired ?? 0;
             // Quiet frames count from the second level on: the first one also compiles and sizes everything the
             // game uses for the first time, which is the start-up's cost rather than play's.
-            bool pastFirstLevel = false;
+            var sort = new GameFrameSort();
+            sort.Begin();
             while (world.Time.UnscaledTime < seconds)
             {
                 bot.Apply(world);
-                // The frame in which a level becomes ready runs its readiness step: that frame belongs to the load.
-                bool wasReady = level is { IsDestroyed: false, _levelIsDone: true };
+                sort.BeforeFrame();
                 long bytes = loop.Measure(step);
-
-                int nowShots = PlayerShooter.I?.ShotsFired ?? 0;
-                var nowLevel = LevelManager._currentLevel;
-                if (!ReferenceEquals(nowLevel, level)) pastFirstLevel = true;
-                if (!wasReady || !ReferenceEquals(nowLevel, level) || nowLevel is { _levelIsDone: false })
+                switch (sort.AfterFrame())
                 {
-                    loadFrames++;
-                    loadBytes += bytes;
+                    case GameFrameKind.LevelLoad:
+                        loadFrames++;
+                        loadBytes += bytes;
+                        break;
+                    case GameFrameKind.Shot:
+                        shotFrames++;
+                        shotBytes += bytes;
+                        break;
+                    case GameFrameKind.Quiet:
+                        quietFrames++;
+                        quietBytes += bytes;
+                        quietWorst = Math.Max(quietWorst, bytes);
+                        if (bytes > 0) quietAllocating++;
+                        quietTimes.Add(loop.Milliseconds[^1]);
+                        break;
                 }
-                else if (nowShots != shots)
-                {
-                    shotFrames++;
-                    shotBytes += bytes;
-                }
-                else if (pastFirstLevel)
-                {
-                    quietFrames++;
-                    quietBytes += bytes;
-                    quietWorst = Math.Max(quietWorst, bytes);
-                    if (bytes > 0) quietAllocating++;
-                    quietTimes.Add(loop.Milliseconds[^1]);
-                }
-
-                level = nowLevel;
-                shots = nowShots;
             }
 
             quietTimes.Sort();

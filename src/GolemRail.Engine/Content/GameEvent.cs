@@ -189,40 +189,50 @@ public sealed class EventBinding
             return false;
         }
 
-        if (!TryFindMethodCached(c.GetType(), call, argument, out var method, out var converted, out var error))
+        if (!TryFindMethodCached(c.GetType(), call, argument, out var found, out var error))
         {
             if (report) Log.Error($"Event call {component}.{call} on '{t.Name}': {error}");
             return false;
         }
 
-        var parameters = method.GetParameters();
-        _bound = parameters.Length == 0
-            ? (Action)Delegate.CreateDelegate(typeof(Action), c, method)
-            : (Action)MakeCallMethod.MakeGenericMethod(parameters[0].ParameterType).Invoke(null, [c, method, converted])!;
+        _bound = found.CallMaker is null
+            ? (Action)Delegate.CreateDelegate(typeof(Action), c, found.Method)
+            : (Action)found.CallMaker.Invoke(null, [c, found.Method, found.Converted])!;
         _boundComponent = c;
         _boundTarget = t;
         return true;
     }
 
     // Method lookups by component type, method name and argument: every level copies the same bindings, and the
-    // reflection of a lookup costs far more than the delegate it ends in. Shared by all worlds, hence the lock.
-    private static readonly Dictionary<(Type, string, object?), (MethodInfo Method, object? Converted)> Methods = new();
+    // reflection of a lookup costs far more than the delegate it ends in. A method with a parameter keeps the call
+    // maker made for its parameter type, so that a binding does not make it again. Shared by all worlds, hence the
+    // lock.
+    private static readonly Dictionary<(Type, string, object?), FoundMethod> Methods = new();
     private static readonly Lock MethodsGate = new();
 
-    private static bool TryFindMethodCached(Type componentType, string name, object? argument, out MethodInfo method, out object? converted, out string error)
+    private readonly record struct FoundMethod(MethodInfo Method, object? Converted, MethodInfo? CallMaker);
+
+    private static bool TryFindMethodCached(Type componentType, string name, object? argument, out FoundMethod found, out string error)
     {
         var key = (componentType, name, argument);
         lock (MethodsGate)
         {
-            if (Methods.TryGetValue(key, out var found))
+            if (Methods.TryGetValue(key, out found))
             {
-                (method, converted, error) = (found.Method, found.Converted, "");
+                error = "";
                 return true;
             }
         }
 
-        if (!TryFindMethod(componentType, name, argument, out method, out converted, out error)) return false;
-        lock (MethodsGate) Methods[key] = (method, converted);
+        if (!TryFindMethod(componentType, name, argument, out var method, out var converted, out error))
+        {
+            found = default;
+            return false;
+        }
+
+        var parameters = method.GetParameters();
+        found = new FoundMethod(method, converted, parameters.Length == 0 ? null : MakeCallMethod.MakeGenericMethod(parameters[0].ParameterType));
+        lock (MethodsGate) Methods[key] = found;
         return true;
     }
 

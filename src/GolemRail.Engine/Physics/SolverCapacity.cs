@@ -57,6 +57,18 @@ internal static class SolverCapacity
     /// <summary>Contact records a step keeps room to create or retire at once (a crowd landing, a golem dying).</summary>
     public const int StepArbiters = 512;
 
+    /// <summary>Fast bodies' shapes the continuous collision pass keeps ready queries for (a volley of shots in flight).</summary>
+    public const int SweptShapes = 32;
+
+    /// <summary>Hits each of those queries keeps room for in one step.</summary>
+    public const int SweptHits = 8;
+
+    /// <summary>
+    /// Bodies the solver's island search keeps room to visit on the stepping thread when a contact between two bodies
+    /// of one island ends (a crowd's limbs parting).
+    /// </summary>
+    public const int IslandSearch = 1024;
+
     /// <summary>Contacts a large static body keeps room for: a platform floor under a crowd, its dead limbs included.</summary>
     public const int FloorContacts = 256;
 
@@ -154,6 +166,27 @@ internal static class SolverCapacity
             for (int i = 0; i < PooledArbiters; i++) arbiters.Push(new Arbiter());
         }
 
+        // The continuous collision pass of fast bodies (shots) keeps a list of their shapes, one query object with a
+        // list of hits per shape, made when a step first has that many, and the contacts it finds.
+        Reserve(typeof(JWorld).GetField("ccdShapes", flags)?.GetValue(world), SweptShapes);
+        Reserve(typeof(JWorld).GetField("ccdContacts", flags)?.GetValue(world), SweptShapes * 2);
+        Reserve(typeof(JWorld).GetField("ccdPairs", flags)?.GetValue(world), SweptShapes * 2);
+        if (typeof(JWorld).GetField("ccdQueries", flags)?.GetValue(world) is System.Collections.IList queries
+            && queries.GetType().GetGenericArguments() is [var queryType])
+        {
+            Reserve(queries, SweptShapes);
+            for (int i = queries.Count; i < SweptShapes; i++)
+            {
+                if (Activator.CreateInstance(queryType, flags, null, [world], null) is not { } query) break;
+                Reserve(queryType.GetField("Hits", flags)?.GetValue(query), SweptHits);
+                queries.Add(query);
+            }
+        }
+
+        // When a contact inside an island ends, the solver searches the island from both bodies to see whether it
+        // splits, with queues and lists of its own, one set per thread, made and grown on first use.
+        ReserveIslandSearch();
+
         // Islands split off in play come from the pool; ready ones there already have room for a crowd.
         if (typeof(JWorld).GetField("islandPool", flags)?.GetValue(world) is Stack<Island> pool && !_bodyTablesMissing)
         {
@@ -172,6 +205,27 @@ internal static class SolverCapacity
             }
         }
     }
+
+    [ThreadStatic] private static bool _islandSearchReserved;
+
+    private static void ReserveIslandSearch()
+    {
+        if (_islandSearchReserved) return;
+        _islandSearchReserved = true;
+        var helper = typeof(JWorld).Assembly.GetType("Jitter2.Collision.IslandHelper");
+        if (helper is null) return;
+        const BindingFlags statics = BindingFlags.Static | BindingFlags.NonPublic;
+        foreach (var name in IslandSearchTables)
+        {
+            var field = helper.GetField(name, statics);
+            if (field is null) continue;
+            if (field.GetValue(null) is { } table) Reserve(table, IslandSearch);
+            else if (field.FieldType == typeof(Queue<RigidBody>)) field.SetValue(null, new Queue<RigidBody>(IslandSearch));
+            else if (field.FieldType == typeof(List<RigidBody>)) field.SetValue(null, new List<RigidBody>(IslandSearch));
+        }
+    }
+
+    private static readonly string[] IslandSearchTables = ["leftSearchQueue", "rightSearchQueue", "visitedBodiesLeft", "visitedBodiesRight"];
 
     /// <summary>
     /// Calls a table's <c>EnsureCapacity(int)</c>: the public one of the standard collections, or the private one of

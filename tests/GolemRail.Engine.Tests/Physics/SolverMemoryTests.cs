@@ -41,4 +41,34 @@ public sealed class SolverMemoryTests
         long parting = GC.GetAllocatedBytesForCurrentThread() - before;
         return (landing, parting);
     }
+
+    [Fact]
+    public void AVolleyOfFastShotsSweptAgainstAWall_TakesNoNewMemory()
+    {
+        // The first volley compiles the paths; the second, in a new scene, is measured.
+        Volley();
+        Assert.Equal(0L, Volley());
+    }
+
+    private static long Volley()
+    {
+        using var scene = new PhysicsScene();
+        scene.Box("wall", new Vector3(0, 2, 10), new Vector3(20, 4, 0.2f), body: false);
+        var shots = new List<Rigidbody>();
+        for (int i = 0; i < 24; i++)
+        {
+            var shot = scene.Ball("shot" + i, new Vector3(i * 0.5f - 6f, 2f, 0), 0.05f, gravity: false).GetComponent<Rigidbody>()!;
+            shot.collisionDetectionMode = CollisionDetectionMode.Continuous;
+            shots.Add(shot);
+        }
+
+        scene.Frames(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        // Fast enough to pass the thin wall in one step without the sweep.
+        foreach (var shot in shots) shot.Velocity = new Vector3(0, 0, 60);
+        scene.Frames(20);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(shots, s => Assert.True(s.Position.Z < 10f, $"{s.Name} went through the wall to {s.Position}"));
+        return bytes;
+    }
 }

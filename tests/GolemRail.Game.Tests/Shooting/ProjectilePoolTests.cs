@@ -53,6 +53,8 @@ public sealed class ProjectilePoolTests
 
     public enum EarlierLife
     {
+        // Made before play (at a level start), and switched on once there so that its solver body is built then.
+        ReservedBeforePlay,
         TimedOutInFlight,
         StuckAndReturnedWithItsGolem,
         StuckAndReturnedAtTheLevelsEnd,
@@ -63,6 +65,13 @@ public sealed class ProjectilePoolTests
     {
         switch (life)
         {
+            case EarlierLife.ReservedBeforePlay:
+                {
+                    var pool = ProjectilePool.Of(rig.World);
+                    pool.Reserve(Template, 1);
+                    rig.Frame();
+                    return pool.FreeShots(Template)[^1];
+                }
             case EarlierLife.TimedOutInFlight:
                 {
                     var p = Take(rig, LaunchPoint, Angles.LookRotation(new Vector3(1f, 0.2f, 0f)));
@@ -87,6 +96,7 @@ public sealed class ProjectilePoolTests
     }
 
     [Theory]
+    [InlineData(EarlierLife.ReservedBeforePlay)]
     [InlineData(EarlierLife.TimedOutInFlight)]
     [InlineData(EarlierLife.StuckAndReturnedWithItsGolem)]
     [InlineData(EarlierLife.StuckAndReturnedAtTheLevelsEnd)]
@@ -207,13 +217,15 @@ public sealed class ProjectilePoolTests
     }
 
     [Fact]
-    public void TheGun_FiresFromAPoolMadeWithIt_AndEachLevelStartTopsThePoolUpToTheMostShotsEverOut()
+    public void TheGun_FiresFromAPoolMadeWithIt_AndEachLevelStartTopsItUpToTheMostShotsEverOut()
     {
         using var rig = new CombatRig();
         var gun = rig.AddGun();
         rig.Frame();
         var pool = ProjectilePool.Of(rig.World);
         var template = gun.projectilePrefab!;
+        Assert.Equal(ProjectilePool.InitialShots, pool.Made);
+        gun.ResetGun(); // the level start
         Assert.Equal(ProjectilePool.InitialShots, pool.Made);
 
         GameManager.CanPlay = true;
