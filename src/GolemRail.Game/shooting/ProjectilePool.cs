@@ -68,7 +68,9 @@ public sealed class ProjectilePool : IWorldSystem
         int have = kind.Free.Count;
         for (int i = 0; i < _out.Count; i++)
             if (ReferenceEquals(_out[i].PoolKind, kind)) have++;
+        // Room for every shot to be free or out at once, so that neither list grows in a fight.
         if (kind.Free.Capacity < count) kind.Free.Capacity = count;
+        if (_out.Capacity < count) _out.Capacity = count;
         for (; have < count; have++) kind.Free.Add(Make(kind));
     }
 
