@@ -74,6 +74,8 @@ public static class CombatSuite
         platform.SetActive(true);
 
         rig.Frame();
+        // As at a level start: the gun is reset and its projectile pool filled.
+        gun.ResetGun();
         GameManager.CanPlay = true;
         group.ActivateEnemyGroup();
         rig.Press(new Vector2(0.5f, 300f / 720f));

@@ -128,7 +128,10 @@ internal static class Shaders
         // edge; 1 outside the map and without shadows. Written without branches: a software rasteriser runs both
         // sides of a branch anyway.
         float lightReaching(vec3 s, float ndl) {
-            float z = s.z - mix(0.0025, 0.0008, ndl);
+            // The depth bias, a few centimetres over the light's depth range: the lookup's offset along the normal
+            // already keeps faces from shadowing themselves, and a larger bias would lift shadows off the feet and
+            // the bases that stand on a surface.
+            float z = s.z - mix(0.0006, 0.0002, ndl);
         #if HW_SHADOW
             // One lookup compares the four texels around the point and blends their results bilinearly: an edge that
             // fades over a texel, without steps, for the price of one tap.

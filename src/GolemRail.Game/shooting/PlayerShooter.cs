@@ -71,7 +71,8 @@ public class PlayerShooter : Singleton<PlayerShooter>, IStateContributor
         lookAtTransform.Position = gunT.Position + rayDistance * gunDir;
         gunPreviousPos = gunT.Position;
         _cooldown = new CooldownTimer(this);
-        if (projectilePrefab is not null) ProjectilePool.Of(World).Reserve(projectilePrefab, ProjectilePool.InitialShots);
+        // The shots are made with the gun; their bodies are built at the level start (ResetGun), once the scene stands.
+        if (projectilePrefab is not null) ProjectilePool.Of(World).Prepare(projectilePrefab, ProjectilePool.InitialShots);
     }
 
     protected override void Update()

@@ -43,6 +43,7 @@ public sealed class Projectile : Component
     [RuntimeOnly] internal ProjectilePool? Pool;
     [RuntimeOnly] internal ProjectilePool.Kind? PoolKind;
     [RuntimeOnly] internal int PoolSlot = -1;
+    [RuntimeOnly] internal bool PoolWarmed;
 
     [RuntimeOnly] private int launchFrame;
     [RuntimeOnly] private LifetimeTimer? lifetime;

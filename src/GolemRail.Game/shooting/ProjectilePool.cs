@@ -14,13 +14,13 @@ namespace GolemRail.Game.Shooting;
 /// Main thread only. A destroyed scene object must keep reading as destroyed through any old reference, so the engine
 /// never recycles objects itself; the pool can, because a shot's holders keep no reference to it (a golem counts its
 /// stuck shots, a hit is marked on the shot itself, physics drops the contacts of a body that leaves). Free shots wait
-/// deactivated under one root object of their own. The pool is filled when the gun is made and topped up at each
-/// level start to the most shots ever out at once, so a fight takes no new ones; if a fight still runs dry, the shot is
-/// made then, like an instantiation.
+/// deactivated under one root object of their own. The gun makes the pool's first shots with itself; at each level
+/// start the physics builds their bodies and the pool is topped up to the most shots ever out at once, so a fight takes
+/// no new ones. If a fight still runs dry, the shot is made then, like an instantiation.
 /// </remarks>
 public sealed class ProjectilePool : IWorldSystem
 {
-    /// <summary>Shots made when the gun is created: more than the flying and stuck shots of a level of the game.</summary>
+    /// <summary>Shots made with the gun: more than the flying and stuck shots of a level of the game.</summary>
     public const int InitialShots = 48;
 
     /// <summary>Shots kept beyond the most ever out at once, topped up at every level start.</summary>
@@ -58,17 +58,32 @@ public sealed class ProjectilePool : IWorldSystem
 
     /// <summary>
     /// Makes shots of <paramref name="template"/> until free and handed-out ones together number at least
-    /// <paramref name="count"/>. Called when the gun is made and at each level start, never in a fight.
+    /// <paramref name="count"/>. They wait switched off, with nothing built for them yet; safe at any time, also while a
+    /// scene is being made.
     /// </summary>
-    public void Reserve(SceneObject template, int count)
+    public void Prepare(SceneObject template, int count)
     {
         var kind = KindOf(template) ?? AddKind(template);
         DropDestroyed(kind);
         int have = kind.Free.Count;
         for (int i = 0; i < _out.Count; i++)
             if (ReferenceEquals(_out[i].PoolKind, kind)) have++;
+        // Room for every shot to be free or out at once, so that neither list grows in a fight.
         if (kind.Free.Capacity < count) kind.Free.Capacity = count;
-        for (; have < count; have++) kind.Free.Add(Make(kind, warm: true));
+        if (_out.Capacity < count) _out.Capacity = count;
+        for (; have < count; have++) kind.Free.Add(Make(kind));
+    }
+
+    /// <summary>
+    /// As <see cref="Prepare"/>, and has the physics build the solver body and shapes of every free shot that has none
+    /// yet, so that its first shot takes none in a fight. Building one makes the physics build everything else that
+    /// waits to be built too: call it where nothing else does, as at a level start once the level stands, and never
+    /// while a scene is being made.
+    /// </summary>
+    public void Reserve(SceneObject template, int count)
+    {
+        Prepare(template, count);
+        WarmFree(KindOf(template)!);
     }
 
     /// <summary>Tops the pool of <paramref name="template"/> up to the most shots ever out plus <see cref="Headroom"/>.</summary>
@@ -91,13 +106,15 @@ public sealed class ProjectilePool : IWorldSystem
 
         if (shot is null)
         {
-            shot = Make(kind, warm: false);
+            shot = Make(kind);
             MadeInPlay++;
         }
 
         var o = shot.GameObject;
         Place(o.Transform, template.Transform.LocalScale, position, rotation, parent);
         ResetState(shot, kind);
+        // Its body is built now, if it was not yet, and kept when it comes back.
+        shot.PoolWarmed = true;
         shot.PoolSlot = _out.Count;
         _out.Add(shot);
         if (_out.Count > MostOut) MostOut = _out.Count;
@@ -210,12 +227,8 @@ public sealed class ProjectilePool : IWorldSystem
         shot.Pool = null;
     }
 
-    /// <summary>
-    /// A new shot of <paramref name="kind"/>, inactive under the holder. <paramref name="warm"/> switches it on once
-    /// where it waits, so that the physics builds its solver body and shapes now and keeps them for its first shot
-    /// instead of building them in the fight; the body is never stepped meanwhile.
-    /// </summary>
-    private Projectile Make(Kind kind, bool warm)
+    /// <summary>A new shot of <paramref name="kind"/>, inactive under the holder; nothing runs on it until it is taken.</summary>
+    private Projectile Make(Kind kind)
     {
         var holder = Holder() ?? CreateHolder();
         var copy = _world.Instantiate(kind.Template, holder.Transform);
@@ -225,17 +238,36 @@ public sealed class ProjectilePool : IWorldSystem
         shot.Pool = this;
         shot.PoolKind = kind;
         shot.PrepareForPool();
-        if (warm && copy.GetComponent<Rigidbody>() is { } body)
-        {
-            holder.SetActive(true);
-            copy.SetActive(true);
-            _ = body.JitterBody;
-            copy.SetActive(false);
-            holder.SetActive(false);
-        }
-
         Made++;
         return shot;
+    }
+
+    /// <summary>
+    /// Switches each free shot that has no solver body yet on where it waits and off again, so that the physics builds
+    /// its body and shapes and keeps them for its first shot; the bodies are never stepped meanwhile.
+    /// </summary>
+    private void WarmFree(Kind kind)
+    {
+        SceneObject? holder = null;
+        for (int i = 0; i < kind.Free.Count; i++)
+        {
+            var shot = kind.Free[i];
+            if (shot.PoolWarmed) continue;
+            shot.PoolWarmed = true;
+            if (shot.GetComponent<Rigidbody>() is not { } body) continue;
+            if (holder is null)
+            {
+                holder = Holder();
+                if (holder is null) return;
+                holder.SetActive(true);
+            }
+
+            shot.GameObject.SetActive(true);
+            _ = body.JitterBody;
+            shot.GameObject.SetActive(false);
+        }
+
+        holder?.SetActive(false);
     }
 
     private SceneObject? Holder() => _holder is { IsDestroyed: false } h ? h : null;

@@ -53,7 +53,7 @@ public sealed class ProjectilePoolTests
 
     public enum EarlierLife
     {
-        // Made before play, and switched on once there so that its solver body is built then.
+        // Made before play (at a level start), and switched on once there so that its solver body is built then.
         ReservedBeforePlay,
         TimedOutInFlight,
         StuckAndReturnedWithItsGolem,
@@ -217,13 +217,15 @@ public sealed class ProjectilePoolTests
     }
 
     [Fact]
-    public void TheGun_FiresFromAPoolMadeWithIt_AndEachLevelStartTopsThePoolUpToTheMostShotsEverOut()
+    public void TheGun_FiresFromAPoolMadeWithIt_AndEachLevelStartTopsItUpToTheMostShotsEverOut()
     {
         using var rig = new CombatRig();
         var gun = rig.AddGun();
         rig.Frame();
         var pool = ProjectilePool.Of(rig.World);
         var template = gun.projectilePrefab!;
+        Assert.Equal(ProjectilePool.InitialShots, pool.Made);
+        gun.ResetGun(); // the level start
         Assert.Equal(ProjectilePool.InitialShots, pool.Made);
 
         GameManager.CanPlay = true;
