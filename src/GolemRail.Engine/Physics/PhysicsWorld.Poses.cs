@@ -153,9 +153,12 @@ public sealed partial class PhysicsWorld
         {
             // No body sits inside another's hierarchy, so order does not matter and sleeping bodies need nothing:
             // only the awake ones (and kinematic bodies that were moved) are written.
+            // Nothing written here moves another body's parent, so a parent's frame is worked out once for the run of
+            // bodies under it (a ragdoll's bones) rather than once a body.
             var active = Jitter.RigidBodies.Active;
+            var frame = default(ParentFrame);
             for (int i = 0; i < active.Length; i++)
-                if (active[i].Tag is BodyInfo { Rigidbody: { isKinematic: false } rb } && rb.Body is { } body) WriteDynamic(rb, body);
+                if (active[i].Tag is BodyInfo { Rigidbody: { isKinematic: false } rb } && rb.Body is { } body) WriteDynamic(rb, body, ref frame);
             for (int i = 0; i < _kinematicMoves.Count; i++)
                 if (_kinematicMoves[i].Body is not null) WriteKinematicMove(_kinematicMoves[i]);
             _kinematicMoves.Clear();
@@ -176,20 +179,49 @@ public sealed partial class PhysicsWorld
 
             // Sleeping bodies keep their pose unless a parent's write moved their transform.
             if (!body.IsActive && rb.Xf!.Version == rb.SyncedVersion) continue;
-            WriteDynamic(rb, body);
+            // A parent written just before may be this body's: its frame is read afresh for every body.
+            var fresh = default(ParentFrame);
+            WriteDynamic(rb, body, ref fresh);
         }
     }
 
-    private static void WriteDynamic(Rigidbody rb, JRigidBody body)
+    /// <summary>The world frame of the parent last written under, inverted, to turn world poses into local ones.</summary>
+    private struct ParentFrame
+    {
+        public Transform? Of;
+        public Vector3 Position;
+        public Quaternion InverseRotation;
+        public Vector3 Scale;
+    }
+
+    private static void WriteDynamic(Rigidbody rb, JRigidBody body, ref ParentFrame frame)
     {
         var t = rb.Xf!;
         int before = t.Version;
-        // The world pose turned into the local one exactly as the world setters do, but set in one go: the children
-        // are marked moved once rather than once for the position and again for the rotation.
+        // The world pose turned into the local one with the same arithmetic as the world setters, but set in one go:
+        // the children are marked moved once rather than once for the position and again for the rotation.
         Vector3 position = body.Position;
         Quaternion rotation = body.Orientation;
-        if (t.Parent is { } parent) t.SetLocalPositionAndRotation(parent.InverseTransformPoint(position), Quaternion.Inverse(parent.Rotation) * rotation);
-        else t.SetLocalPositionAndRotation(position, rotation);
+        if (t.Parent is { } parent)
+        {
+            if (!ReferenceEquals(frame.Of, parent))
+            {
+                frame.Of = parent;
+                frame.Position = parent.Position;
+                frame.InverseRotation = Quaternion.Inverse(parent.Rotation);
+                frame.Scale = parent.LossyScale;
+            }
+
+            Vector3 v = Vector3.Transform(position - frame.Position, frame.InverseRotation);
+            Vector3 s = frame.Scale;
+            var local = new Vector3(s.X == 0f ? 0f : v.X / s.X, s.Y == 0f ? 0f : v.Y / s.Y, s.Z == 0f ? 0f : v.Z / s.Z);
+            t.SetLocalPositionAndRotation(local, frame.InverseRotation * rotation);
+        }
+        else
+        {
+            t.SetLocalPositionAndRotation(position, rotation);
+        }
+
         rb.SyncedVersion = t.Version;
 
         // The body's own colliders moved with it and nothing else about them changed (the step runs no game code), so

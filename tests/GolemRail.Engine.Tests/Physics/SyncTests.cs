@@ -135,6 +135,29 @@ public class SyncTests
     }
 
     [Fact]
+    public void BodiesUnderPlacedParents_ReadBackTheSolversPose()
+    {
+        // Bodies of two turned, scaled and moved holders, created interleaved so the write-back alternates between
+        // the parents: every transform must end where the solver put its body.
+        using var scene = new PhysicsScene();
+        scene.Ground();
+        var holders = new[] { scene.World.CreateObject("a").Transform, scene.World.CreateObject("b").Transform };
+        holders[0].SetPositionAndRotation(new Vector3(2, 1, -1), Angles.Euler(0, 35, 10));
+        holders[0].LocalScale = new Vector3(1.5f, 0.8f, 1.2f);
+        holders[1].SetPositionAndRotation(new Vector3(-3, 0.5f, 2), Angles.Euler(-20, 110, 0));
+        var boxes = new List<SceneObject>();
+        for (int i = 0; i < 6; i++)
+            boxes.Add(scene.Box("box" + i, new Vector3(i - 3f, 1.5f + i * 0.4f, 0), new Vector3(0.4f, 0.4f, 0.4f), parent: holders[i % 2]));
+        scene.Frames(40);
+        foreach (var box in boxes)
+        {
+            var rb = box.GetComponent<Rigidbody>()!;
+            Assert.True(Vector3.Distance(rb.Position, box.Transform.Position) < 1e-4f, box.Name);
+            Assert.True(MathF.Abs(Quaternion.Dot(rb.Rotation, box.Transform.Rotation)) > 0.99999f, box.Name);
+        }
+    }
+
+    [Fact]
     public void MovedStaticCollider_MovesItsShape()
     {
         using var scene = new PhysicsScene();
