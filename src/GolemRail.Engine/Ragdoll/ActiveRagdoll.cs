@@ -101,6 +101,10 @@ public sealed class ActiveRagdoll : Component
     [RuntimeOnly] private readonly Quaternion[] _pose = new Quaternion[RagdollTemplate.BoneCount];
     [RuntimeOnly] private readonly Vector3[] _posePos = new Vector3[RagdollTemplate.BoneCount];
 
+    // The skeleton's fixed offsets the pose is built from each step, worked out once with the layout.
+    [RuntimeOnly] private Vector3 _hipL, _hipR, _waist, _neck, _shoulderL, _shoulderR;
+    [RuntimeOnly] private float _hipLSquared, _hipRSquared, _shoulderLSquared, _shoulderRSquared;
+
     private static int _nextGroup = 0x4000_0000;
 
     /// <summary>The muscles in bone order (empty until built).</summary>
@@ -153,6 +157,16 @@ public sealed class ActiveRagdoll : Component
         balance ??= GetComponent<BalanceBehaviour>();
         _group = Interlocked.Increment(ref _nextGroup);
         template.Layout(_centre, _size, _joint, _mass);
+        _hipL = _joint[7] - _centre[0];
+        _hipR = _joint[9] - _centre[0];
+        _waist = _joint[1] - _centre[0];
+        _neck = _joint[2] - _joint[1];
+        _shoulderL = _joint[3] - _joint[1];
+        _shoulderR = _joint[5] - _joint[1];
+        _hipLSquared = _hipL.LengthSquared();
+        _hipRSquared = _hipR.LengthSquared();
+        _shoulderLSquared = _shoulderL.LengthSquared();
+        _shoulderRSquared = _shoulderR.LengthSquared();
         SyncPoseRootToTransform();
 
         // The bodies share the character's layer.
@@ -361,8 +375,8 @@ public sealed class ActiveRagdoll : Component
             lookAt?.Advance(dt);
         }
 
-        ComputePose();
         var r = PoseRotation;
+        ComputePose(r);
         for (int i = 1; i < _muscles.Length; i++)
             if (_muscles[i].servo is { IsValid: true } s)
                 s.TargetRelativeOrientation = Quaternion.Normalize(Quaternion.Conjugate(_pose[RagdollTemplate.ParentOf(i)]) * _pose[i]);
@@ -539,7 +553,7 @@ public sealed class ActiveRagdoll : Component
     /// Fills <see cref="_pose"/> (each body's rotation in the pose root's frame) and <see cref="_posePos"/> (the
     /// pelvis centre in that frame) from the walker's gait, the look target and the effector offsets.
     /// </summary>
-    private void ComputePose()
+    private void ComputePose(Quaternion poseRotation)
     {
         var o = effectorOffset;
         Vector3 body = o?.bodyOffset ?? default;
@@ -550,26 +564,24 @@ public sealed class ActiveRagdoll : Component
 
         // Pelvis: thigh offsets turn it about its centre and carry it half their mean.
         Vector3 c0 = _centre[0];
-        Vector3 rHipL = _joint[7] - c0, rHipR = _joint[9] - c0;
-        Quaternion g0 = SmallRotation(Vector3.Cross(rHipL, thighL) / rHipL.LengthSquared() + Vector3.Cross(rHipR, thighR) / rHipR.LengthSquared());
+        Quaternion g0 = SmallRotation(Vector3.Cross(_hipL, thighL) / _hipLSquared + Vector3.Cross(_hipR, thighR) / _hipRSquared);
         float bob = -0.025f * template.scale * gait * MathF.Abs(MathF.Cos(phase));
         Vector3 pelvis = c0 + body + (thighL + thighR) * 0.25f + new Vector3(0, bob, 0);
         _pose[0] = g0;
         _posePos[0] = pelvis;
 
         // Chest: shoulder offsets turn it about the waist; it leans into the walk.
-        Vector3 j1 = pelvis + Vector3.Transform(_joint[1] - c0, g0);
-        Vector3 rShL = _joint[3] - _joint[1], rShR = _joint[5] - _joint[1];
-        Quaternion turn = SmallRotation(Vector3.Cross(rShL, shL) / rShL.LengthSquared() + Vector3.Cross(rShR, shR) / rShR.LengthSquared());
+        Vector3 j1 = pelvis + Vector3.Transform(_waist, g0);
+        Quaternion turn = SmallRotation(Vector3.Cross(_shoulderL, shL) / _shoulderLSquared + Vector3.Cross(_shoulderR, shR) / _shoulderRSquared);
         Quaternion g1 = Quaternion.Normalize(turn * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.08f * gait) * g0);
         _pose[1] = g1;
 
         // Head: toward the look target within the limits, blended by the look weight.
-        Vector3 j2 = j1 + Vector3.Transform(_joint[2] - _joint[1], g1);
+        Vector3 j2 = j1 + Vector3.Transform(_neck, g1);
         Quaternion g2 = g1;
         if (lookAt is { target: { SceneObject.IsDestroyed: false } lt } la && la.weight > 0f)
         {
-            Vector3 local = Vector3.Transform(lt.Position - posePosition, Quaternion.Conjugate(PoseRotation)) - (j2 + new Vector3(0, 0.12f * template.scale, 0));
+            Vector3 local = Vector3.Transform(lt.Position - posePosition, Quaternion.Conjugate(poseRotation)) - (j2 + new Vector3(0, 0.12f * template.scale, 0));
             float yaw = Math.Clamp(MathF.Atan2(local.X, local.Z), -la.maxYaw * MathF.PI / 180f, la.maxYaw * MathF.PI / 180f);
             float pitch = Math.Clamp(-MathF.Atan2(local.Y, MathF.Sqrt(local.X * local.X + local.Z * local.Z)), -la.maxPitch * MathF.PI / 180f, la.maxPitch * MathF.PI / 180f);
             var look = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
@@ -580,17 +592,16 @@ public sealed class ActiveRagdoll : Component
 
         // Arms swing against the legs; hand offsets bend them.
         float swing = 0.45f * gait * MathF.Sin(phase);
-        Limb(3, j1 + Vector3.Transform(_joint[3] - _joint[1], g1), g1, -0.6f * swing, Vector3.Zero, o?.leftHandOffset ?? default, 1f);
-        Limb(5, j1 + Vector3.Transform(_joint[5] - _joint[1], g1), g1, 0.6f * swing, Vector3.Zero, o?.rightHandOffset ?? default, 1f);
+        Limb(3, j1 + Vector3.Transform(_shoulderL, g1), g1, -0.6f * swing, Vector3.Zero, o?.leftHandOffset ?? default, 1f);
+        Limb(5, j1 + Vector3.Transform(_shoulderR, g1), g1, 0.6f * swing, Vector3.Zero, o?.rightHandOffset ?? default, 1f);
 
         // Legs: the feet are placed from the pelvis without the body offset, so that offset bends the legs instead of
         // carrying the feet along.
         Vector3 still = pelvis - body;
         float lift = 0.08f * template.scale * gait;
-        Limb(7, pelvis + Vector3.Transform(_joint[7] - c0, g0), g0, swing, new Vector3(0, lift * MathF.Max(0f, MathF.Cos(phase)), 0),
-            o?.leftFootOffset ?? default, -1f, still + Vector3.Transform(_joint[7] - c0, g0));
-        Limb(9, pelvis + Vector3.Transform(_joint[9] - c0, g0), g0, -swing, new Vector3(0, lift * MathF.Max(0f, -MathF.Cos(phase)), 0),
-            o?.rightFootOffset ?? default, -1f, still + Vector3.Transform(_joint[9] - c0, g0));
+        Vector3 hipL = Vector3.Transform(_hipL, g0), hipR = Vector3.Transform(_hipR, g0);
+        Limb(7, pelvis + hipL, g0, swing, new Vector3(0, lift * MathF.Max(0f, MathF.Cos(phase)), 0), o?.leftFootOffset ?? default, -1f, still + hipL);
+        Limb(9, pelvis + hipR, g0, -swing, new Vector3(0, lift * MathF.Max(0f, -MathF.Cos(phase)), 0), o?.rightFootOffset ?? default, -1f, still + hipR);
     }
 
     /// <summary>
