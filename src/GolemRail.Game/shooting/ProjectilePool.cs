@@ -155,16 +155,7 @@ public sealed class ProjectilePool : IWorldSystem
     internal void Return(Projectile shot)
     {
         if (!IsOut(shot)) return;
-        int slot = shot.PoolSlot;
-        int last = _out.Count - 1;
-        if (slot != last)
-        {
-            _out[slot] = _out[last];
-            _out[slot].PoolSlot = slot;
-        }
-
-        _out.RemoveAt(last);
-        shot.PoolSlot = -1;
+        TakeOffOut(shot);
         var o = shot.GameObject;
         o.SetActive(false);
         var holder = Holder();
@@ -214,6 +205,13 @@ public sealed class ProjectilePool : IWorldSystem
 
     private void Forget(Projectile shot)
     {
+        TakeOffOut(shot);
+        shot.Pool = null;
+    }
+
+    /// <summary>Drops <paramref name="shot"/> from the list of shots out: the last one takes its slot.</summary>
+    private void TakeOffOut(Projectile shot)
+    {
         int slot = shot.PoolSlot;
         int last = _out.Count - 1;
         if (slot != last)
@@ -224,7 +222,6 @@ public sealed class ProjectilePool : IWorldSystem
 
         _out.RemoveAt(last);
         shot.PoolSlot = -1;
-        shot.Pool = null;
     }
 
     /// <summary>A new shot of <paramref name="kind"/>, inactive under the holder; nothing runs on it until it is taken.</summary>
