@@ -9,8 +9,9 @@ public sealed class SolverMemoryTests
     [Fact]
     public void ACrowdFallingOntoOneFloorAtOnce_SettlingAndSleeping_TakesNoNewMemory()
     {
-        // A first run compiles the paths and makes what the process keeps once (the solver's cached callbacks).
-        Run(20);
+        // A first run of the same size compiles the paths and makes what the process keeps once (the solver's cached
+        // callbacks, and its per-thread scratch at the size this crowd needs); the second, in a new world, is measured.
+        Run(160);
         var (landing, parting) = Run(160);
         Assert.Equal((0L, 0L), (landing, parting));
     }
