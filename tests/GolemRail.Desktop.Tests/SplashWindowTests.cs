@@ -65,4 +65,31 @@ public class SplashWindowTests(Display display)
             Directory.Delete(dir, true);
         }
     }
+
+    [SkippableFact]
+    public void TheStartupProbe_ShowsTheSplashsFirstFrame_AndQuitsCleanly()
+    {
+        // The start-up bench times launches to this line; the splash's first frame goes up before the 3D renderer
+        // exists, and quitting right after it must still leave cleanly.
+        RequireDisplay();
+        string dir = NewDataDir();
+        try
+        {
+            var info = Game.StartInfo(display.Name, dir, "--data-dir", dir);
+            info.Environment["GOLEMRAIL_STARTUP_PROBE"] = "1";
+            using var game = Process.Start(info)!;
+            var stdout = game.StandardOutput.ReadToEndAsync();
+            var stderr = game.StandardError.ReadToEndAsync();
+            if (!game.WaitForExit(TimeSpan.FromSeconds(60))) game.Kill(true);
+            game.WaitForExit();
+
+            Assert.Equal(0, game.ExitCode);
+            Assert.Contains("golemrail: first frame shown", stdout.Result);
+            Assert.DoesNotContain("[Error]", stderr.Result);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }
