@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using GolemRail.Engine.Core;
 
 namespace GolemRail.Engine.Content;
@@ -207,22 +206,17 @@ public sealed class EventBinding
     // Method lookups by component type, method name and argument: every level copies the same bindings, and the
     // reflection of a lookup costs far more than the delegate it ends in. A method with a parameter keeps the call
     // maker for its parameter type, so that a binding does not make it again. Shared by all worlds, hence the lock.
-    // The key has its own comparer: a tuple key's default comparer is made by reflection, and its code compiled, at
-    // the first lookup of a process, which is the first level's assembly.
-    private static readonly Dictionary<MethodKey, FoundMethod> Methods = new(MethodKeyComparer.Instance);
+    // Keyed by the type alone, with the few names and arguments of a type in a list: a dictionary keyed by a struct
+    // of all three makes that struct's default comparer by reflection, and compiles its code, at the first lookup of
+    // a process, which is during the first level's assembly.
+    private static readonly Dictionary<Type, List<CachedMethod>> Methods = new();
     private static readonly Lock MethodsGate = new();
 
-    private readonly record struct MethodKey(Type Type, string Name, object? Argument);
-
-    private sealed class MethodKeyComparer : IEqualityComparer<MethodKey>
+    private readonly struct CachedMethod(string name, object? argument, FoundMethod found)
     {
-        public static readonly MethodKeyComparer Instance = new();
-
-        public bool Equals(MethodKey a, MethodKey b) =>
-            ReferenceEquals(a.Type, b.Type) && string.Equals(a.Name, b.Name, StringComparison.Ordinal) && Equals(a.Argument, b.Argument);
-
-        public int GetHashCode(MethodKey k) =>
-            ((RuntimeHelpers.GetHashCode(k.Type) * 31) + k.Name.GetHashCode(StringComparison.Ordinal)) * 31 + (k.Argument?.GetHashCode() ?? 0);
+        public readonly string Name = name;
+        public readonly object? Argument = argument;
+        public readonly FoundMethod Found = found;
     }
 
     /// <summary>Makes the call of a method with one parameter, its argument already converted to the parameter's type.</summary>
@@ -232,13 +226,20 @@ public sealed class EventBinding
 
     private static bool TryFindMethodCached(Type componentType, string name, object? argument, out FoundMethod found, out string error)
     {
-        var key = new MethodKey(componentType, name, argument);
         lock (MethodsGate)
         {
-            if (Methods.TryGetValue(key, out found))
+            if (Methods.TryGetValue(componentType, out var known))
             {
-                error = "";
-                return true;
+                for (int i = 0; i < known.Count; i++)
+                {
+                    var m = known[i];
+                    if (string.Equals(m.Name, name, StringComparison.Ordinal) && Equals(m.Argument, argument))
+                    {
+                        found = m.Found;
+                        error = "";
+                        return true;
+                    }
+                }
             }
         }
 
@@ -250,7 +251,12 @@ public sealed class EventBinding
 
         var parameters = method.GetParameters();
         found = new FoundMethod(method, converted, parameters.Length == 0 ? null : CallMakerFor(parameters[0].ParameterType));
-        lock (MethodsGate) Methods[key] = found;
+        lock (MethodsGate)
+        {
+            if (!Methods.TryGetValue(componentType, out var known)) Methods[componentType] = known = new List<CachedMethod>();
+            known.Add(new CachedMethod(name, argument, found));
+        }
+
         return true;
     }
 
