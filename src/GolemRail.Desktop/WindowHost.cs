@@ -11,6 +11,7 @@ using GolemRail.Game.Hosting;
 using GolemRail.Game.Services;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using RCamera = GolemRail.Engine.Rendering.Camera;
 
 namespace GolemRail.Desktop;
 
@@ -67,6 +68,8 @@ internal static class WindowHost
             return ExitNoDisplay;
         }
 
+        ComposeTable.SkipForWindow();
+
         // The world is built on a worker while the window opens, which takes the graphics driver a good part of the
         // start-up: neither needs the other before the first frame. The world's sound device is opened on this thread
         // once the first frame is up, and handed to its audio then (the splash scene plays no sound before that).
@@ -87,7 +90,11 @@ internal static class WindowHost
         // system a good part of a frame or more, and the splash has nothing to play.
         bool deviceOpen = false;
 
-        using var scene = new SceneRenderer();
+        // The 3D renderer (its shaders, shadow map and meshes) is made before the first frame only when the world
+        // shows a camera then; the splash has none, and its first frame goes up without waiting for them. It is made
+        // right after that frame, long before the splash hands over to the game's scene.
+        using var renderer = new LateSceneRenderer();
+        if (RCamera.FindMain(world) is not null) renderer.Make();
         using var ui = new UiRenderer(options.ContentDirectory);
         var reticle = new ReticleRenderer();
         using var mouse = new MouseInput();
@@ -105,7 +112,8 @@ internal static class WindowHost
                 if (!IsWindowMinimized())
                 {
                     int width = GetScreenWidth(), height = GetScreenHeight();
-                    scene.Draw(w, width, height);
+                    if (renderer.Scene is { } scene) scene.Draw(w, width, height);
+                    else SceneRenderer.DrawWithoutCamera(w);
                     reticle.Draw(w, width, height, mouse.Hover);
                     ui.Draw(w, width, height, mouse.Hover);
                 }
@@ -146,6 +154,7 @@ internal static class WindowHost
             if (!deviceOpen)
             {
                 deviceOpen = true;
+                renderer.Make();
                 sound.Attach(RaylibAudioBackend.Open(world.Log));
                 Window.SetIcon(Path.Combine(options.ContentDirectory, "Sprites", "Icon.png"));
             }
@@ -192,6 +201,16 @@ internal static class WindowHost
         if (line.Level >= LogLevel.Warning) Console.Error.WriteLine($"[{line.Level}] {line.Text}");
         else Console.Out.WriteLine(line.Text);
     });
+
+    /// <summary>The window's scene renderer, made on request once; until then there is none.</summary>
+    private sealed class LateSceneRenderer : IDisposable
+    {
+        public SceneRenderer? Scene { get; private set; }
+
+        public void Make() => Scene ??= new SceneRenderer();
+
+        public void Dispose() => Scene?.Dispose();
+    }
 
     /// <summary>
     /// The world's sound device when the world is made before the device is opened: silent until

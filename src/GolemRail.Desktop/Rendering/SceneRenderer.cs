@@ -136,6 +136,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Particles drawn by the last <see cref="Draw"/>.</summary>
     public int LastParticleCount => _particles.LastCount;
 
+    /// <summary>
+    /// What <see cref="Draw"/> draws for a world without a main camera, without a renderer: the frame in the sky's
+    /// colour. A window can show such a world (a splash) before its scene renderer is made.
+    /// </summary>
+    public static void DrawWithoutCamera(World world) =>
+        ClearBackground(RaylibColors.ToRaylib((world.FindFirst<RenderSettings>() ?? DefaultSettings).SkyLowColor));
+
+    private static readonly RenderSettings DefaultSettings = new();
+
     /// <summary>Draws the scene into the current frame buffer; call between BeginDrawing and the UI.</summary>
     public void Draw(World world, int width, int height)
     {

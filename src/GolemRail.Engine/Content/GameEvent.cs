@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using GolemRail.Engine.Core;
 
 namespace GolemRail.Engine.Content;
@@ -196,8 +197,8 @@ public sealed class EventBinding
         }
 
         _bound = found.CallMaker is null
-            ? (Action)Delegate.CreateDelegate(typeof(Action), c, found.Method)
-            : (Action)found.CallMaker.Invoke(null, [c, found.Method, found.Converted])!;
+            ? found.Method.CreateDelegate<Action>(c)
+            : found.CallMaker(c, found.Method, found.Converted);
         _boundComponent = c;
         _boundTarget = t;
         return true;
@@ -205,16 +206,33 @@ public sealed class EventBinding
 
     // Method lookups by component type, method name and argument: every level copies the same bindings, and the
     // reflection of a lookup costs far more than the delegate it ends in. A method with a parameter keeps the call
-    // maker made for its parameter type, so that a binding does not make it again. Shared by all worlds, hence the
-    // lock.
-    private static readonly Dictionary<(Type, string, object?), FoundMethod> Methods = new();
+    // maker for its parameter type, so that a binding does not make it again. Shared by all worlds, hence the lock.
+    // The key has its own comparer: a tuple key's default comparer is made by reflection, and its code compiled, at
+    // the first lookup of a process, which is the first level's assembly.
+    private static readonly Dictionary<MethodKey, FoundMethod> Methods = new(MethodKeyComparer.Instance);
     private static readonly Lock MethodsGate = new();
 
-    private readonly record struct FoundMethod(MethodInfo Method, object? Converted, MethodInfo? CallMaker);
+    private readonly record struct MethodKey(Type Type, string Name, object? Argument);
+
+    private sealed class MethodKeyComparer : IEqualityComparer<MethodKey>
+    {
+        public static readonly MethodKeyComparer Instance = new();
+
+        public bool Equals(MethodKey a, MethodKey b) =>
+            ReferenceEquals(a.Type, b.Type) && string.Equals(a.Name, b.Name, StringComparison.Ordinal) && Equals(a.Argument, b.Argument);
+
+        public int GetHashCode(MethodKey k) =>
+            ((RuntimeHelpers.GetHashCode(k.Type) * 31) + k.Name.GetHashCode(StringComparison.Ordinal)) * 31 + (k.Argument?.GetHashCode() ?? 0);
+    }
+
+    /// <summary>Makes the call of a method with one parameter, its argument already converted to the parameter's type.</summary>
+    private delegate Action CallMaker(Component component, MethodInfo method, object? argument);
+
+    private readonly record struct FoundMethod(MethodInfo Method, object? Converted, CallMaker? CallMaker);
 
     private static bool TryFindMethodCached(Type componentType, string name, object? argument, out FoundMethod found, out string error)
     {
-        var key = (componentType, name, argument);
+        var key = new MethodKey(componentType, name, argument);
         lock (MethodsGate)
         {
             if (Methods.TryGetValue(key, out found))
@@ -231,16 +249,27 @@ public sealed class EventBinding
         }
 
         var parameters = method.GetParameters();
-        found = new FoundMethod(method, converted, parameters.Length == 0 ? null : MakeCallMethod.MakeGenericMethod(parameters[0].ParameterType));
+        found = new FoundMethod(method, converted, parameters.Length == 0 ? null : CallMakerFor(parameters[0].ParameterType));
         lock (MethodsGate) Methods[key] = found;
         return true;
+    }
+
+    // The parameter types content arguments convert to are named here, so that their call makers are compiled with
+    // the game; only an enum parameter makes its generic call maker at run time, once per enum type.
+    private static CallMaker CallMakerFor(Type parameterType)
+    {
+        if (parameterType == typeof(float)) return MakeCall<float>;
+        if (parameterType == typeof(int)) return MakeCall<int>;
+        if (parameterType == typeof(bool)) return MakeCall<bool>;
+        if (parameterType == typeof(string)) return MakeCall<string>;
+        return MakeCallMethod.MakeGenericMethod(parameterType).CreateDelegate<CallMaker>();
     }
 
     private static readonly MethodInfo MakeCallMethod = typeof(EventBinding).GetMethod(nameof(MakeCall), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     private static Action MakeCall<T>(Component c, MethodInfo method, object? argument)
     {
-        var d = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), c, method);
+        var d = method.CreateDelegate<Action<T>>(c);
         T value = (T)argument!;
         return () => d(value);
     }
@@ -255,8 +284,9 @@ public sealed class EventBinding
         converted = null;
         error = "";
         var candidates = new List<MethodInfo>();
-        foreach (var m in componentType.GetMethods(BindingFlags.Public | BindingFlags.Instance))
-            if (m.Name == name && !m.IsSpecialName && !m.IsGenericMethodDefinition) candidates.Add(m);
+        // By name: reading every public method of the class would make an object for each of them.
+        foreach (var member in componentType.GetMember(name, MemberTypes.Method, BindingFlags.Public | BindingFlags.Instance))
+            if (member is MethodInfo m && !m.IsSpecialName && !m.IsGenericMethodDefinition) candidates.Add(m);
         if (candidates.Count == 0)
         {
             error = $"{componentType.Name} has no public method '{name}'";

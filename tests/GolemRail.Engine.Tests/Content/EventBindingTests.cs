@@ -26,6 +26,8 @@ public sealed class EventBindingTests : IDisposable
               { "target": "Rider", "component": "Mover", "call": "SetTargetSpeed", "arg": 3.5 },
               { "target": "Rider", "component": "Mover", "call": "SetMode", "arg": "Run" },
               { "target": "Rider", "component": "Mover", "call": "Say", "arg": "merhaba" },
+              { "target": "Rider", "component": "Mover", "call": "SetCount", "arg": 7 },
+              { "target": "Rider", "component": "Mover", "call": "SetLit", "arg": true },
               { "target": "/Rider", "component": "MoverBase", "call": "Launch" } ]
             """);
         var world = new World();
@@ -43,6 +45,8 @@ public sealed class EventBindingTests : IDisposable
         Assert.Equal(3.5f, rider.GetComponent<Mover>()!.targetSpeed);
         Assert.Equal(Mode.Run, rider.GetComponent<Mover>()!.lastMode);
         Assert.Equal("merhaba", rider.GetComponent<Mover>()!.lastText);
+        Assert.Equal(7, rider.GetComponent<Mover>()!.count);
+        Assert.True(rider.GetComponent<Mover>()!.lit);
         Assert.Equal(2, rider.GetComponent<Rocket>()!.launches);
         Assert.Equal(["listener after 1 ping", "listener after 2 ping"], order);
         // The template itself was never called: its bindings point at its own objects, not the copy's.

@@ -77,8 +77,14 @@ public sealed class Mover : Component
     public Mode lastMode;
     public string lastText = "";
     public int pings;
+    public int count;
+    public bool lit;
 
     public void Ping() => pings++;
+
+    public void SetCount(int value) => count = value;
+
+    public void SetLit(bool value) => lit = value;
 
     public void SetTargetSpeed(float value) => targetSpeed = value;
 
