@@ -17,7 +17,9 @@ namespace GolemRail.Bench;
 /// golems' pose and servo targets, the step, the pose write-back, the callbacks), its ratio to the time the solver
 /// alone spent in the same steps (bare Jitter2 on the same bodies and constraints), and the bytes a step allocates.
 /// The solver's share is timed inside the same world, so it runs with the same pair filters (layers, groups, crowd
-/// roles) and the ratio is the engine's own work around the step, not a difference in what collides.
+/// roles) and the ratio is the engine's own work around the step, not a difference in what collides. The physics runs
+/// with its default threading, as in the game: a step with many contacts is shared with the solver's worker threads,
+/// and the line says how many of the measured steps were.
 /// </summary>
 /// <remarks>The goals: 40 walking golems within 1.5 ms a frame, 80 within 3 ms, the engine at most 1.3× bare Jitter2.</remarks>
 public static class CrowdSuite
@@ -37,7 +39,7 @@ public static class CrowdSuite
                 worstRatio = Math.Max(worstRatio, r.Ratio);
                 string kind = walking ? "walking" : "standing";
                 Console.WriteLine(string.Create(inv,
-                    $"crowd {kind} {n} ({r.Bodies} bodies, {r.Frames} steps): median {r.Median:F3} ms, p95 {r.P95:F3} ms, solver {r.Solver:F3} ms, ratio {r.Ratio:F3}, {r.BytesPerStep:F1} B a step, {r.Standing} with the pelvis up"));
+                    $"crowd {kind} {n} ({r.Bodies} bodies, {r.Frames} steps, {r.Wide} of them wide): median {r.Median:F3} ms, p95 {r.P95:F3} ms, solver {r.Solver:F3} ms, ratio {r.Ratio:F3}, {r.BytesPerStep:F1} B a step, {r.Standing} with the pelvis up"));
                 Console.WriteLine(string.Create(inv, $"crowd {kind} {n}: {r.Median:F3} ms"));
             }
         }
@@ -45,7 +47,7 @@ public static class CrowdSuite
         Console.WriteLine(string.Create(inv, $"crowd ratio to bare: {worstRatio:F3}"));
     }
 
-    private readonly record struct Result(double Median, double P95, double Solver, double Ratio, double BytesPerStep, int Bodies, int Frames, int Standing);
+    private readonly record struct Result(double Median, double P95, double Solver, double Ratio, double BytesPerStep, int Bodies, int Frames, int Standing, int Wide);
 
     private static Result Measure(int count, bool walking, bool isShort)
     {
@@ -65,10 +67,12 @@ public static class CrowdSuite
         var solver = new double[frames];
         var phases = new double[(int)Jitter2.World.Timings.Last];
         long contacts = 0, constraints = 0;
+        int wide = 0;
         var run = FrameLoop.Run(warm, frames, _ => Frame(), after: i =>
         {
             if (i < warm) return;
             solver[i - warm] = physics.LastSolverTicks * 1000.0 / Stopwatch.Frequency;
+            if (physics.LastStepWide) wide++;
             var timings = physics.Jitter.DebugTimings;
             for (int k = 0; k < phases.Length && k < timings.Length; k++) phases[k] += timings[k];
             contacts += physics.Jitter.RawData.ActiveContacts.Length;
@@ -90,7 +94,7 @@ public static class CrowdSuite
         double ratio = times.Sum() / Math.Max(1e-9, solver.Sum());
         Array.Sort(times);
         Array.Sort(solver);
-        var result = new Result(times[frames / 2], times[frames * 95 / 100], solver[frames / 2], ratio, (double)bytes / frames, bodies, frames, standing);
+        var result = new Result(times[frames / 2], times[frames * 95 / 100], solver[frames / 2], ratio, (double)bytes / frames, bodies, frames, standing, wide);
         physics.Dispose();
         world.ReleaseCurrent();
         return result;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using GolemRail.Engine.Core;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -44,13 +45,40 @@ public sealed partial class PhysicsWorld
         if (e1.Shape.RigidBody != arbiter.Body1) (e1, e2) = (e2, e1);
         int start = _rawContacts.Count;
         Vector3 rel = Sample(arbiter, _rawContacts);
-        _raw.Add(new RawEvent(true, arbiter, e1.Collider, e2.Collider, rel, start, _rawContacts.Count - start));
+        _raw.Add(new RawEvent(true, arbiter, e1.Collider, e2.Collider, rel, start, _rawContacts.Count - start, cd.Key.Key1, cd.Key.Key2));
     }
 
     internal void RecordEnd(Arbiter arbiter)
     {
-        if (_stepping) _raw.Add(new RawEvent(false, arbiter, null, null, default, 0, 0));
+        if (!_stepping) return;
+        ref ContactData cd = ref arbiter.Handle.Data;
+        _raw.Add(new RawEvent(false, arbiter, null, null, default, 0, 0, cd.Key.Key1, cd.Key.Key2));
     }
+
+    /// <summary>
+    /// Puts each run of begins and each run of ends the solver reported into the order of their shape pairs. On one
+    /// thread the solver reports them in the order of its pair table; stepping wide, in whatever order its threads
+    /// finish, so without this the callbacks of a step would come in a different order from run to run. The runs
+    /// themselves keep their places, so a contact that began and ended within the step still begins first.
+    /// </summary>
+    private void OrderRawEvents()
+    {
+        int start = 0;
+        while (start < _raw.Count)
+        {
+            int end = start + 1;
+            while (end < _raw.Count && _raw[end].Begin == _raw[start].Begin) end++;
+            if (end - start > 1) CollectionsMarshal.AsSpan(_raw).Slice(start, end - start).Sort(ByShapePair);
+            start = end;
+        }
+    }
+
+    // A span sorted with a kept comparison allocates nothing; a list sorted with a comparer makes a delegate each time.
+    private static readonly Comparison<RawEvent> ByShapePair = static (x, y) =>
+    {
+        int c = x.Key1.CompareTo(y.Key1);
+        return c != 0 ? c : x.Key2.CompareTo(y.Key2);
+    };
 
     /// <summary>Appends the arbiter's contacts (normals toward body 1) and returns body 2's velocity relative to body 1 at the first one.</summary>
     private static Vector3 Sample(Arbiter arbiter, List<ContactSample> output)
@@ -89,6 +117,7 @@ public sealed partial class PhysicsWorld
     {
         _collisionEvents.Clear();
         _eventContacts.Clear();
+        OrderRawEvents();
         for (int i = 0; i < _raw.Count; i++)
         {
             var r = _raw[i];
@@ -357,7 +386,7 @@ public sealed partial class PhysicsWorld
 
     // ---- records ----
 
-    private readonly record struct RawEvent(bool Begin, Arbiter Arbiter, Collider? A, Collider? B, Vector3 RelativeVelocity, int ContactStart, int ContactCount);
+    private readonly record struct RawEvent(bool Begin, Arbiter Arbiter, Collider? A, Collider? B, Vector3 RelativeVelocity, int ContactStart, int ContactCount, ulong Key1, ulong Key2);
 
     /// <summary>A contact as seen from the pair's first collider (normal toward it).</summary>
     private readonly record struct ContactSample(Vector3 Point, Vector3 Normal, float Separation, float Impulse);

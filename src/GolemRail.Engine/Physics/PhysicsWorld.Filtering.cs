@@ -7,6 +7,7 @@ namespace GolemRail.Engine.Physics;
 // Filtering: which shape pairs the solver collides (layers, groups and crowd roles), and contacts dropped when that changes.
 public sealed partial class PhysicsWorld
 {
+    // Both filters run on the solver's worker threads when a step goes wide, so they read bodies' settings and change nothing.
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return false;

@@ -10,13 +10,14 @@ using World = GolemRail.Engine.Core.World;
 namespace GolemRail.Engine.Physics;
 
 /// <summary>
-/// The physics of one scene: a Jitter2 world stepped in the fixed step of the frame, single-threaded and
-/// reproducible by default. Each step it reads the poses of kinematic bodies and of moved static colliders from
+/// The physics of one scene: a Jitter2 world stepped in the fixed step of the frame, reproducible by default; a step
+/// busy with contacts shares the solver's work with its worker threads, with the same result. Each step it reads the poses of kinematic bodies and of moved static colliders from
 /// their transforms, steps the solver, writes the poses of dynamic bodies to their transforms, then raises the
 /// collision and trigger callbacks (<see cref="ICollisionHandler"/>, <see cref="ITriggerHandler"/>).
 /// </summary>
 /// <remarks>
-/// Main thread only; the solver is never stepped from another thread and no game code runs while it steps.
+/// Main thread only; no game code runs while the solver steps. Only the pair filters run on the solver's workers, and
+/// they only read.
 /// Queries see the state of the last step. <see cref="Of"/> gives a world's physics, adding it on first use.
 /// </remarks>
 public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDisposable
@@ -42,6 +43,8 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
     private readonly List<Rigidbody> _kinematicMoves = new();
     private LayerTable? _layersSeen;
     private readonly List<BodyInfo> _widened = new();
+
+    static PhysicsWorld() => WideSteps.SizePool();
 
     /// <summary>
     /// The physics of <paramref name="world"/>: a deterministic Jitter2 world with gravity 9.81 m/s² down. Use <see
@@ -141,8 +144,20 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
         set => Jitter.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
     }
 
-    /// <summary>Steps the solver on worker threads (default false: the main thread, which is faster at game sizes).</summary>
-    public bool MultiThreaded { get; set; }
+    /// <summary>
+    /// Where the solver steps: on the main thread only, with its worker threads every step, or (the default) chosen
+    /// step by step from the last step's contacts. See <see cref="SolverThreading"/>.
+    /// </summary>
+    public SolverThreading Threading { get; set; } = SolverThreading.Auto;
+
+    /// <summary>
+    /// With <see cref="SolverThreading.Auto"/>, the contacts of the last step from which the next one is shared with
+    /// the worker threads (default 256: about fifty golems pressing together).
+    /// </summary>
+    public int WideStepContacts { get; set; } = 256;
+
+    /// <summary>Whether the last step ran on the solver's worker threads as well as this one.</summary>
+    public bool LastStepWide { get; private set; }
 
     /// <summary>Whether resting bodies go to sleep (default true).</summary>
     public bool AllowSleeping
@@ -199,7 +214,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
         try
         {
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            Jitter.Step(dt, MultiThreaded);
+            LastStepWide = WideSteps.TryStep(Jitter, dt, WantsWideStep());
             LastSolverTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
         }
         finally
@@ -214,4 +229,16 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
         UpdateTriggers();
         DispatchEvents();
     }
+
+    /// <summary>
+    /// Whether this step should go to the worker threads. Left to itself, only a deterministic world goes wide: there a
+    /// step gives the same bodies, contacts and callbacks on one thread as on many, so neither a replay nor a test
+    /// depends on the choice, nor on whether the workers were free.
+    /// </summary>
+    private bool WantsWideStep() => Threading switch
+    {
+        SolverThreading.MainThread => false,
+        SolverThreading.Wide => true,
+        _ => Deterministic && Jitter.RawData.ActiveContacts.Length >= WideStepContacts,
+    };
 }
