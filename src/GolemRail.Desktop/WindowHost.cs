@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using GolemRail.Desktop.Audio;
 using GolemRail.Desktop.Input;
 using GolemRail.Desktop.Platform;
@@ -73,16 +74,30 @@ internal static class WindowHost
         // The world is built on a worker while the window opens, which takes the graphics driver a good part of the
         // start-up: neither needs the other before the first frame. The world's sound device is opened on this thread
         // once the first frame is up, and handed to its audio then (the splash scene plays no sound before that).
+        // A thread of its own rather than a pool task: starting the pool costs this thread several milliseconds
+        // before the window can begin to open.
         var sound = new LateAudioBackend();
         LogFile? logFile = null;
-        var building = Task.Run(() =>
+        World? built = null;
+        ExceptionDispatchInfo? failed = null;
+        var building = new Thread(() =>
         {
-            logFile = LogFile.Open(options.DataDirectory);
-            return CreateWorld(options, withSound: true, consoleLevel: verbose ? LogLevel.Info : LogLevel.Warning, logFile: logFile, sound: sound);
-        });
+            try
+            {
+                logFile = LogFile.Open(options.DataDirectory);
+                built = CreateWorld(options, withSound: true, consoleLevel: verbose ? LogLevel.Info : LogLevel.Warning, logFile: logFile, sound: sound);
+            }
+            catch (Exception e)
+            {
+                failed = ExceptionDispatchInfo.Capture(e);
+            }
+        })
+        { IsBackground = true, Name = "World builder" };
+        building.Start();
         using var window = Window.Open((int)options.ScreenSize.X, (int)options.ScreenSize.Y, "GolemRail", resizable: true, antialias);
-        var built = building.GetAwaiter().GetResult();
+        building.Join();
         using var log = logFile;
+        failed?.Throw();
         if (window is null || built is not { } world) return ExitStartFailed;
         world.MakeCurrent();
         world.Log.Write(LogLevel.Info, window.Description);

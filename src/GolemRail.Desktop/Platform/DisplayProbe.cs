@@ -19,9 +19,10 @@ internal static partial class DisplayProbe
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return "no display: DISPLAY is not set (run under an X server, e.g. xvfb-run, or use the headless verb)";
-        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+        // The library stays loaded: the window loads it again straight after, and unloading it here only made that
+        // load read and link it (and the X libraries under it) a second time.
+        if (!NativeLibrary.TryLoad("libGL.so.1", out _))
             return "no OpenGL: libGL.so.1 could not be loaded (install the Mesa GL libraries)";
-        NativeLibrary.Free(gl);
         try
         {
             nint d = XOpenDisplay(0);
