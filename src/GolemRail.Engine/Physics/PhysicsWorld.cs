@@ -44,7 +44,14 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
     private LayerTable? _layersSeen;
     private readonly List<BodyInfo> _widened = new();
 
-    static PhysicsWorld() => WideSteps.SizePool();
+    static PhysicsWorld()
+    {
+        WideSteps.SizePool();
+        // What the first body built would otherwise make in the middle of a level's first layout: the solver tables'
+        // accessors, and the shape table's key comparer (made by reflection at the first lookup).
+        SolverCapacity.PrepareAccessors();
+        GC.KeepAlive(EqualityComparer<ulong>.Default);
+    }
 
     /// <summary>
     /// The physics of <paramref name="world"/>: a deterministic Jitter2 world with gravity 9.81 m/s² down. Use <see

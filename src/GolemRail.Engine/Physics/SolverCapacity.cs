@@ -89,6 +89,26 @@ internal static class SolverCapacity
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     private static extern ref HashSet<RigidBody> BodiesOf(Island island);
 
+    /// <summary>
+    /// Has the runtime make the accessors above with the world rather than at the first body built, which is in the
+    /// middle of a level's first layout: ahead-of-time code cannot hold them, so their first call makes and compiles
+    /// them on the spot. The game makes its physics before the window is up, on the thread that builds its world.
+    /// </summary>
+    public static void PrepareAccessors()
+    {
+        if (_bodyTablesMissing) return;
+        try
+        {
+            foreach (var name in (ReadOnlySpan<string>)[nameof(ContactsOf), nameof(ConnectionsOf), nameof(BodiesOf)])
+                if (typeof(SolverCapacity).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic) is { } accessor)
+                    RuntimeHelpers.PrepareMethod(accessor.MethodHandle);
+        }
+        catch (Exception e) when (e is MissingMemberException or InvalidOperationException or NotSupportedException)
+        {
+            // Made at the first call instead, as before.
+        }
+    }
+
     /// <summary>Gives a newly built body (and the island it starts in) room for its contacts.</summary>
     public static void ReserveBody(RigidBody body, bool isStatic) => ReserveBody(body, isStatic, isStatic ? StaticContacts : BodyContacts);
 
