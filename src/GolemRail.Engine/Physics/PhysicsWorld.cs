@@ -11,9 +11,10 @@ namespace GolemRail.Engine.Physics;
 
 /// <summary>
 /// The physics of one scene: a Jitter2 world stepped in the fixed step of the frame, reproducible by default; a step
-/// busy with contacts shares the solver's work with its worker threads, with the same result. Each step it reads the poses of kinematic bodies and of moved static colliders from
-/// their transforms, steps the solver, writes the poses of dynamic bodies to their transforms, then raises the
-/// collision and trigger callbacks (<see cref="ICollisionHandler"/>, <see cref="ITriggerHandler"/>).
+/// busy with contacts shares the solver's work with its worker threads, with the same result. Each step it reads the
+/// poses of kinematic bodies and of moved static colliders from their transforms, steps the solver, writes the poses
+/// of dynamic bodies to their transforms, then raises the collision and trigger callbacks
+/// (<see cref="ICollisionHandler"/>, <see cref="ITriggerHandler"/>).
 /// </summary>
 /// <remarks>
 /// Main thread only; no game code runs while the solver steps. Only the pair filters run on the solver's workers, and
@@ -159,7 +160,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
 
     /// <summary>
     /// With <see cref="SolverThreading.Auto"/>, the contacts of the last step from which the next one is shared with
-    /// the worker threads (default 256: about fifty golems pressing together).
+    /// the worker threads (default 256: about sixty golems pressing together).
     /// </summary>
     public int WideStepContacts { get; set; } = 256;
 
