@@ -46,7 +46,7 @@ public sealed class Projectile : Component
     [RuntimeOnly] internal bool PoolWarmed;
 
     [RuntimeOnly] private int launchFrame;
-    [RuntimeOnly] private LifetimeTimer? lifetime;
+    [RuntimeOnly] private DelayedCall? lifetime;
 
     /// <summary>Launches the projectile along its forward axis, adding <paramref name="gunVel"/>.</summary>
     public void InitBullet(Vector3 gunVel)
@@ -79,10 +79,19 @@ public sealed class Projectile : Component
     }
 
     /// <summary>Removes the projectile three real seconds after launch unless it has stuck by then.</summary>
-    public IEnumerator DestroyRoutine() => lifetime ??= new LifetimeTimer(this);
+    public IEnumerator DestroyRoutine() => Lifetimer();
 
     /// <summary>Makes what every launch reuses, so that the pool's shots make it before play rather than at their first shot.</summary>
-    internal void PrepareForPool() => lifetime ??= new LifetimeTimer(this);
+    internal void PrepareForPool() => Lifetimer();
+
+    // The lifetime as a routine body the projectile keeps: a shot is launched again and again, and an iterator would be
+    // a new object at every launch.
+    private DelayedCall Lifetimer() => lifetime ??= new DelayedCall(RemoveIfLoose) { Wait = Lifetime };
+
+    private void RemoveIfLoose()
+    {
+        if (!isActivated) Remove();
+    }
 
     /// <summary>
     /// Takes the projectile out of play: back to its pool when it came from one (deactivated, off whatever it stuck
@@ -122,24 +131,5 @@ public sealed class Projectile : Component
         body.isKinematic = true;
         Transform.SetParent(newParent, true);
         hitGo?.SetActive(true);
-    }
-
-    // The lifetime as a routine body the projectile keeps: a shot is launched again and again, and an iterator would be
-    // a new object at every launch.
-    private sealed class LifetimeTimer(Projectile owner) : RoutineBody
-    {
-        public override bool MoveNext()
-        {
-            if (Step == 0)
-            {
-                Step = 1;
-                Current = Lifetime;
-                return true;
-            }
-
-            Current = null;
-            if (!owner.isActivated) owner.Remove();
-            return false;
-        }
     }
 }
