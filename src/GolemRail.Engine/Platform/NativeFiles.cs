@@ -36,34 +36,14 @@ internal static partial class NativeFiles
 
     /// <summary>Creates <paramref name="path"/>, which must not exist, for writing with <paramref name="mode"/> (less the umask).</summary>
     public static int CreateNew(string path, UnixFileMode mode)
-    {
-        int fd;
-        do
-        {
-            fd = Open(path, WriteOnly | Create | Exclusive | CloseOnExec, (int)mode);
-        }
-        while (fd < 0 && Marshal.GetLastPInvokeError() == Interrupted);
-
-        if (fd < 0) throw Failure("create", path);
-        return fd;
-    }
+        => OpenRetrying(path, WriteOnly | Create | Exclusive | CloseOnExec, (int)mode, "create");
 
     /// <summary>
     /// Opens <paramref name="path"/> for appending, creating it with <paramref name="mode"/> (less the umask) when it is
     /// missing; every write lands at the end.
     /// </summary>
     public static int OpenAppend(string path, UnixFileMode mode)
-    {
-        int fd;
-        do
-        {
-            fd = Open(path, WriteOnly | Create | Append | CloseOnExec, (int)mode);
-        }
-        while (fd < 0 && Marshal.GetLastPInvokeError() == Interrupted);
-
-        if (fd < 0) throw Failure("open", path);
-        return fd;
-    }
+        => OpenRetrying(path, WriteOnly | Create | Append | CloseOnExec, (int)mode, "open");
 
     /// <summary>The length of the file open at <paramref name="fd"/>.</summary>
     public static long Length(int fd, string path)
@@ -75,15 +55,19 @@ internal static partial class NativeFiles
 
     /// <summary>Opens an existing <paramref name="path"/> for reading.</summary>
     public static int OpenRead(string path)
+        => OpenRetrying(path, ReadOnly | CloseOnExec, 0, "open");
+
+    /// <summary>Opens <paramref name="path"/>, again when a signal interrupts the call; fails naming <paramref name="verb"/>.</summary>
+    private static int OpenRetrying(string path, int flags, int mode, string verb)
     {
         int fd;
         do
         {
-            fd = Open(path, ReadOnly | CloseOnExec, 0);
+            fd = Open(path, flags, mode);
         }
         while (fd < 0 && Marshal.GetLastPInvokeError() == Interrupted);
 
-        if (fd < 0) throw Failure("open", path);
+        if (fd < 0) throw Failure(verb, path);
         return fd;
     }
 
