@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using GolemRail.Engine.Mathematics;
 
 namespace GolemRail.Engine.Core;
@@ -293,9 +294,11 @@ public sealed class Transform
     private void MarkDirty()
     {
         // Every descendant's world pose changes with this one; bump them all so version readers see it.
+        // The physics writes every awake body back each step, so this runs for each transform under a ragdoll's bones;
+        // a span walk skips the list's version and bounds checks on the way down.
         Version++;
         _dirty = true;
-        for (int i = 0; i < ChildList.Count; i++) ChildList[i].MarkDirty();
+        foreach (var child in CollectionsMarshal.AsSpan(ChildList)) child.MarkDirty();
     }
 
     private void Refresh()

@@ -155,10 +155,16 @@ public sealed partial class PhysicsWorld
             // only the awake ones (and kinematic bodies that were moved) are written.
             // Nothing written here moves another body's parent, so a parent's frame is worked out once for the run of
             // bodies under it (a ragdoll's bones) rather than once a body.
-            var active = Jitter.RigidBodies.Active;
+            // The bodies are walked in their own order (parents first, then creation), not the solver's active list:
+            // a ragdoll's bones come one after another, as they lie in memory, and share the parent frame worked out
+            // for the first of them, where the active list has them in the order they last woke.
             var frame = default(ParentFrame);
-            for (int i = 0; i < active.Length; i++)
-                if (active[i].Tag is BodyInfo { Rigidbody: { isKinematic: false } rb } && rb.Body is { } body) WriteDynamic(rb, body, ref frame);
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                var rb = _bodies[i];
+                if (!rb.isKinematic && rb.Body is { IsActive: true } body) WriteDynamic(rb, body, ref frame);
+            }
+
             for (int i = 0; i < _kinematicMoves.Count; i++)
                 if (_kinematicMoves[i].Body is not null) WriteKinematicMove(_kinematicMoves[i]);
             _kinematicMoves.Clear();
