@@ -186,6 +186,13 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
     /// </summary>
     public long LastSolverTicks { get; private set; }
 
+    /// <summary>
+    /// Time the whole of the last step took, in <see cref="System.Diagnostics.Stopwatch"/> ticks: the solver's share
+    /// (<see cref="LastSolverTicks"/>) and the engine's work around it (building new bodies, reading poses in, writing
+    /// them back, raising the callbacks).
+    /// </summary>
+    public long LastStepTicks { get; private set; }
+
     /// <summary>Enabled bodies, parents before children.</summary>
     public IReadOnlyList<Rigidbody> Bodies => _bodies;
 
@@ -204,6 +211,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
     {
         if (_stepping) throw new InvalidOperationException("the physics world is already stepping");
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!_reserved)
         {
             // Sized at the first step rather than at creation: a world that never steps pays nothing.
@@ -236,6 +244,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
         CollectCollisionEvents();
         UpdateTriggers();
         DispatchEvents();
+        LastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - stepStart;
     }
 
     /// <summary>
