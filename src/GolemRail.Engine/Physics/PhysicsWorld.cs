@@ -160,9 +160,9 @@ public sealed partial class PhysicsWorld : IWorldSystem, IBroadPhaseFilter, IDis
 
     /// <summary>
     /// With <see cref="SolverThreading.Auto"/>, the contacts of the last step from which the next one is shared with
-    /// the worker threads (default 256: about sixty golems pressing together).
+    /// the worker threads (default 128: about thirty golems walking into one another; twenty make about eighty).
     /// </summary>
-    public int WideStepContacts { get; set; } = 256;
+    public int WideStepContacts { get; set; } = 128;
 
     /// <summary>Whether the last step ran on the solver's worker threads as well as this one.</summary>
     public bool LastStepWide { get; private set; }
