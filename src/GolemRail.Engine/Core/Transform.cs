@@ -12,6 +12,9 @@ namespace GolemRail.Engine.Core;
 public sealed class Transform
 {
     internal readonly List<Transform> ChildList = new();
+
+    // The children's count kept beside the list, so that marking a leaf (a bone's mesh) moved reads nothing but the leaf.
+    private int _childCount;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -220,10 +223,10 @@ public sealed class Transform
         bool wasActive = SceneObject.ActiveInHierarchy;
         World? oldWorld = SceneObject.World;
 
-        if (Parent is not null) Parent.ChildList.Remove(this);
+        if (Parent is not null) Parent.RemoveChild(this);
         else oldWorld?.RemoveRoot(SceneObject);
         Parent = parent;
-        if (parent is not null) parent.ChildList.Add(this);
+        if (parent is not null) parent.AddChild(this);
         else oldWorld?.AddRoot(SceneObject);
 
         if (worldPositionStays)
@@ -281,7 +284,7 @@ public sealed class Transform
     {
         if (Parent is not null)
         {
-            Parent.ChildList.Remove(this);
+            Parent.RemoveChild(this);
             Parent = null;
         }
     }
@@ -298,7 +301,20 @@ public sealed class Transform
         // a span walk skips the list's version and bounds checks on the way down.
         Version++;
         _dirty = true;
+        if (_childCount == 0) return;
         foreach (var child in CollectionsMarshal.AsSpan(ChildList)) child.MarkDirty();
+    }
+
+    private void AddChild(Transform child)
+    {
+        ChildList.Add(child);
+        _childCount = ChildList.Count;
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        ChildList.Remove(child);
+        _childCount = ChildList.Count;
     }
 
     private void Refresh()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using GolemRail.Engine.Core;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -232,12 +233,8 @@ public sealed partial class PhysicsWorld
 
         // The body's own colliders moved with it and nothing else about them changed (the step runs no game code), so
         // the next step need not look at their transform again; a collider that was out of date stays so.
-        var colliders = rb.Colliders;
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
+        foreach (var c in CollectionsMarshal.AsSpan(rb.Colliders))
             if (c.SyncedVersion == before && ReferenceEquals(c.Xf, t)) c.SyncedVersion = t.Version;
-        }
     }
 
     private static void WriteKinematicMove(Rigidbody rb)

@@ -157,6 +157,12 @@ public class TransformTests
         Changes(child, () => sibling.LocalPosition += Vector3.UnitX, false);
         Changes(child, () => child.SetParent(sibling), true);
         Changes(parent, () => child.LocalPosition += Vector3.UnitZ, false);
+        // A new parent's moves reach the child, and the parent it left no longer does.
+        Changes(child, () => sibling.LocalPosition += Vector3.UnitX, true);
+        Changes(child, () => parent.LocalPosition += Vector3.UnitX, false);
+        Changes(parent, () => child.SetParent(parent), false);
+        Changes(child, () => parent.LocalPosition += Vector3.UnitX, true);
+        Changes(child, () => sibling.LocalPosition += Vector3.UnitX, false);
     }
 
     [Fact]
