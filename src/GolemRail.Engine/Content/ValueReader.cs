@@ -282,7 +282,7 @@ internal static class ValueReader
     {
         if (e.ValueKind != JsonValueKind.Array) throw Expected(s, path, e, "an array");
         var elementType = t.GetGenericArguments()[0];
-        var list = (IList)Activator.CreateInstance(t, e.GetArrayLength())!;
+        var list = (IList)Activator.CreateInstance(t)!;
         int i = 0;
         foreach (var item in e.EnumerateArray()) list.Add(Read(elementType, item, JsonText.Index(path, i++), s));
         return list;
@@ -341,7 +341,7 @@ internal static class ValueReader
         var ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         try
         {
-            record = ctor is not null ? ctor.Invoke(null) : t.IsValueType ? Activator.CreateInstance(t)! : RuntimeHelpers.GetUninitializedObject(t);
+            record = ctor is not null ? Activator.CreateInstance(t, nonPublic: true)! : t.IsValueType ? Activator.CreateInstance(t)! : RuntimeHelpers.GetUninitializedObject(t);
         }
         catch (TargetInvocationException ex)
         {

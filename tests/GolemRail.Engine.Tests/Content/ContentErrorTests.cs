@@ -45,6 +45,7 @@ public sealed class ContentErrorTests : IDisposable
         { """{ "components": [ { "type": "Mover" }, { "type": "Linker", "onClick": [ { "target": ".", "component": "Mover", "call": "NotVoid" } ] } ] }""", "Bad.json", "$.components[1].onClick[0].call", "\"NotVoid\"", "returns a value" },
         { """{ "type": "TestPalette" }""", "Bad.json", "", "Bad", "is a data asset" },
         { """{ "components": [ { "type": "Fragile", "Level": -1 } ] }""", "Bad.json", "$.components[0].Level", "-1", "setting 'Level' on Fragile failed: levels start at 0" },
+        { """{ "components": [ { "type": "Builder", "part": { "size": 2 } } ] }""", "Bad.json", "$.components[0].part", "\"size\"", "cannot create a Unbuildable: a part of no size" },
         { """{ "position": [0, 0, 0], "colour": 1 }""", "Bad.json", "$.colour", "1", "unknown key 'colour'" },
         { """{ "overrides": [ { "path": "Gone", "component": "Mover" } ] }""", "Bad.json", "$.overrides[0].path", "\"Gone\"", "missing reference target 'Gone'" },
         { """{ "components": [ { "type": "Ranged", "mass": -2 } ] }""", "Bad.json", "$.components[0].mass", "-2", "outside the field's range 0 to 10" },

@@ -29,6 +29,19 @@ public sealed class TrackPoint
     public GameEvent? onPass;
 }
 
+/// <summary>A record whose own (private) constructor refuses to build it.</summary>
+public sealed class Unbuildable
+{
+    public int size;
+
+    private Unbuildable() => throw new InvalidOperationException("a part of no size");
+}
+
+public sealed class Builder : Component
+{
+    public Unbuildable? part;
+}
+
 public struct FloatRange
 {
     public float min;
