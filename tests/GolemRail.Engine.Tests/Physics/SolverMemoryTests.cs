@@ -11,6 +11,8 @@ public sealed class SolverMemoryTests
     {
         // A first run of the same size compiles the paths and makes what the process keeps once (the solver's cached
         // callbacks, and its per-thread scratch at the size this crowd needs); the second, in a new world, is measured.
+        // Both stay on this thread: a crowd this size would share its steps with the worker threads, or not when another
+        // test holds them, and this thread's scratch would then grow in whichever run first did the whole step itself.
         Run(160);
         var (landing, parting) = Run(160);
         Assert.Equal((0L, 0L), (landing, parting));
@@ -19,6 +21,7 @@ public sealed class SolverMemoryTests
     private static (long Landing, long Parting) Run(int count)
     {
         using var scene = new PhysicsScene();
+        scene.Physics.Threading = SolverThreading.MainThread;
         scene.Ground();
         var bodies = new List<Rigidbody>();
         for (int i = 0; i < count; i++)
