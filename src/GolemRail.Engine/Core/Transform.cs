@@ -296,9 +296,9 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        // Every descendant's world pose changes with this one; bump them all so version readers see it.
-        // The physics writes every awake body back each step, so this runs for each transform under a ragdoll's bones;
-        // a span walk skips the list's version and bounds checks on the way down.
+        // Every descendant's world pose changes with this one; bump them all so version readers see it. The physics
+        // writes every awake body back each step, so this runs for every transform under a ragdoll's bones: a leaf
+        // stops at its own count, and the children are walked as a span.
         Version++;
         _dirty = true;
         if (_childCount == 0) return;

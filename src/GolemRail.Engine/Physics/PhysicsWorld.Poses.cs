@@ -155,10 +155,9 @@ public sealed partial class PhysicsWorld
             // No body sits inside another's hierarchy, so order does not matter and sleeping bodies need nothing:
             // only the awake ones (and kinematic bodies that were moved) are written.
             // Nothing written here moves another body's parent, so a parent's frame is worked out once for the run of
-            // bodies under it (a ragdoll's bones) rather than once a body.
-            // The bodies are walked in their own order (parents first, then creation), not the solver's active list:
-            // a ragdoll's bones come one after another, as they lie in memory, and share the parent frame worked out
-            // for the first of them, where the active list has them in the order they last woke.
+            // bodies under it (a ragdoll's bones) rather than once a body. The bodies are walked in their own order
+            // (parents first, then creation) rather than the solver's active list, which has them in the order they
+            // last woke: so a ragdoll's bones come one after another, as they lie in memory, and make one such run.
             var frame = default(ParentFrame);
             for (int i = 0; i < _bodies.Count; i++)
             {
